@@ -1,0 +1,80 @@
+using System.Text;
+
+namespace Tapslide.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The game's log: plain messages to standard error and, once a folder is set, to a log file beside the store.
+/// Tests read <see cref="Recent"/> to see what was reported.
+/// </summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static StreamWriter file;
+    static readonly List<(LogLevel level, string message)> recent = new();
+    const int RecentCap = 512;
+
+    /// <summary>Lowest level written to standard error. Headless benchmark runs raise it to keep output clean.</summary>
+    public static LogLevel ConsoleLevel = LogLevel.Info;
+    public static bool EchoToConsole = true;
+
+    public static event Action<LogLevel, string> Written;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        message ??= "";
+        lock (gate)
+        {
+            recent.Add((level, message));
+            if (recent.Count > RecentCap) recent.RemoveRange(0, recent.Count - RecentCap);
+            var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";
+            if (EchoToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
+            try { file?.WriteLine(line); } catch (IOException) { }
+        }
+        Written?.Invoke(level, message);
+    }
+
+    /// <summary>Opens (appends to) the log file in the given folder.</summary>
+    public static void OpenFile(string folder)
+    {
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                file?.Dispose();
+                file = new StreamWriter(new FileStream(Path.Combine(folder, "tapslide.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                Console.Error.WriteLine($"[Warning] Can't open the log file in {folder}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate) { file?.Dispose(); file = null; }
+    }
+
+    public static IReadOnlyList<(LogLevel level, string message)> Recent
+    {
+        get { lock (gate) return recent.ToArray(); }
+    }
+
+    public static bool Contains(LogLevel level, string fragment)
+    {
+        lock (gate) return recent.Exists(r => r.level == level && r.message.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public static void ClearRecent()
+    {
+        lock (gate) recent.Clear();
+    }
+}
