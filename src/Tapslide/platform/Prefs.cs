@@ -1,0 +1,56 @@
+namespace Tapslide.Platform;
+
+/// <summary>Backing store for <see cref="Prefs"/>: the SQLite file in the game, a dictionary in tests.</summary>
+public interface IKeyValueBackend : IDisposable
+{
+    bool TryGetInt(string key, out int value);
+    bool TryGetString(string key, out string value);
+    void SetInt(string key, int value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Makes every change so far durable.</summary>
+    void Flush();
+}
+
+public sealed class MemoryKeyValueBackend : IKeyValueBackend
+{
+    readonly Dictionary<string, int> ints = new();
+    readonly Dictionary<string, string> strings = new();
+    public bool TryGetInt(string key, out int value) => ints.TryGetValue(key, out value);
+    public bool TryGetString(string key, out string value) => strings.TryGetValue(key, out value);
+    public void SetInt(string key, int value) { strings.Remove(key); ints[key] = value; }
+    public void SetString(string key, string value) { ints.Remove(key); strings[key] = value ?? ""; }
+    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+    public void DeleteKey(string key) { ints.Remove(key); strings.Remove(key); }
+    public void DeleteAll() { ints.Clear(); strings.Clear(); }
+    public void Flush() { }
+    public void Dispose() { }
+}
+
+/// <summary>The persistent key/value store of player state: ints and strings with defaults, and an explicit flush.</summary>
+public static class Prefs
+{
+    static IKeyValueBackend backend = new MemoryKeyValueBackend();
+
+    public static IKeyValueBackend Backend => backend;
+
+    /// <summary>Replaces the store (the game opens the SQLite file at start; tests use a fresh memory store).</summary>
+    public static void Use(IKeyValueBackend store)
+    {
+        if (!ReferenceEquals(backend, store)) backend?.Dispose();
+        backend = store ?? new MemoryKeyValueBackend();
+    }
+
+    public static void UseMemory() => Use(new MemoryKeyValueBackend());
+
+    public static int GetInt(string key, int defaultValue = 0) => backend.TryGetInt(key, out var v) ? v : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => backend.TryGetString(key, out var v) ? v : defaultValue;
+    public static void SetInt(string key, int value) => backend.SetInt(key, value);
+    public static void SetString(string key, string value) => backend.SetString(key, value);
+    public static bool HasKey(string key) => backend.HasKey(key);
+    public static void DeleteKey(string key) => backend.DeleteKey(key);
+    public static void DeleteAll() => backend.DeleteAll();
+    public static void Save() => backend.Flush();
+}
