@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Tapslide.Platform;
+
+/// <summary>
+/// The engine's unseeded uniform random source (effects, rewards, opponent counts on high levels).
+/// Headless runs seed it so a run can be replayed; the road build never uses it.
+/// </summary>
+public static class GameRandom
+{
+    static Random rng = new();
+
+    public static void Seed(int seed) => rng = new Random(seed);
+    public static void Unseed() => rng = new Random();
+
+    /// <summary>Uniform in [0, 1].</summary>
+    public static float Value => (float)rng.NextDouble();
+    /// <summary>Uniform float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (max - min) * (float)rng.NextDouble();
+    /// <summary>Uniform int in [min, max) (max exclusive); min when the range is empty.</summary>
+    public static int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+    public static Vector3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+    public static Vector2 InsideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A seeded generator for reproducible builds: <see cref="Next(int)"/> is uniform in [0, n),
+/// <see cref="NextDouble"/> uniform in [0, 1). Same seed, same sequence, on every machine.
+/// </summary>
+public sealed class SeededRandom
+{
+    // xorshift-style generator kept in our code, so the sequence does not depend on the runtime's Random.
+    ulong state;
+    public SeededRandom(int seed)
+    {
+        state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
+        if (state == 0) state = 0x9E3779B97F4A7C15UL;
+        for (int i = 0; i < 4; i++) NextULong();
+    }
+
+    ulong NextULong()
+    {
+        // splitmix64
+        ulong z = state += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    public double NextDouble() => (NextULong() >> 11) * (1.0 / (1UL << 53));
+
+    public int Next(int n) => n <= 0 ? 0 : (int)((NextULong() >> 33) % (ulong)n);
+
+    public int Next(int min, int max) => max <= min ? min : min + Next(max - min);
+}
