@@ -1,6 +1,29 @@
+using Tapslide.Platform;
+
 namespace Tapslide.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = Options.Parse(args, out var error);
+        if (options == null)
+        {
+            if (error == "") { Console.WriteLine(Options.Usage); return 0; }
+            Console.Error.WriteLine($"Tapslide: {error}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.DataDir != null) AppPaths.DataDir = options.DataDir;
+        if (options.ConfigFile != null) AppPaths.ConfigFile = options.ConfigFile;
+        try
+        {
+            return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);
+        }
+        finally
+        {
+            Prefs.Save();
+            Log.CloseFile();
+        }
+    }
 }

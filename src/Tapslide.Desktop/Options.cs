@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Tapslide.Desktop;
+
+/// <summary>Command-line options. Unknown options and bad values are refused with the usage text.</summary>
+public sealed class Options
+{
+    public bool Headless;
+    public int Frames = -1;
+    public string DataDir;
+    public string ConfigFile;
+    public int Level = -1;
+    public string Screenshot;
+    public bool Uncapped;
+    public bool Json;
+    public int Width = 540;
+    public int Height = 960;
+    public bool Autopilot;
+    public int Races = 1;
+    public int DumpLevel = -1;
+    public bool WatchAds;
+    public int Seed = 1;
+
+    public const string Usage =
+@"Usage: Tapslide [options]
+  --headless            run without a window
+  --frames N            run N frames, then exit
+  --data-dir DIR        keep the progress store, log and analytics in DIR
+  --config FILE         read the remote configuration override from FILE
+  --level N             play level N (every restart builds level N)
+  --autopilot           the car drives itself the way a good player does
+  --races K             with --autopilot: play K races, then exit
+  --json                print a JSON report (per race, or of the frame times at exit)
+  --dump-level N        with --headless: print the road of level N as JSON and exit
+  --watch-ads           the autopilot accepts rewarded advert offers
+  --screenshot FILE     save the last frame as PNG (with --frames)
+  --uncapped            lift the 60 frames per second cap
+  --width W --height H  window size in pixels
+  --seed S              seed of the unseeded random source in headless runs (default 1)
+  --help                this text";
+
+    /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line.</summary>
+    public static Options Parse(string[] args, out string error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int NextInt(int min)
+            {
+                var s = Next();
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
+                    throw new FormatException($"{a} needs a whole number of at least {min}, not '{s}'");
+                return v;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": o.Headless = true; break;
+                    case "--frames": o.Frames = NextInt(0); break;
+                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--config": o.ConfigFile = Next(); break;
+                    case "--level": o.Level = NextInt(1); break;
+                    case "--screenshot": o.Screenshot = Next(); break;
+                    case "--uncapped": o.Uncapped = true; break;
+                    case "--json": o.Json = true; break;
+                    case "--width": o.Width = NextInt(160); break;
+                    case "--height": o.Height = NextInt(160); break;
+                    case "--autopilot": o.Autopilot = true; break;
+                    case "--races": o.Races = NextInt(1); break;
+                    case "--dump-level": o.DumpLevel = NextInt(1); break;
+                    case "--watch-ads": o.WatchAds = true; break;
+                    case "--seed": o.Seed = NextInt(int.MinValue); break;
+                    case "--help": case "-h": error = ""; return null;
+                    default: error = $"unknown option '{a}'"; return null;
+                }
+            }
+            catch (FormatException e) { error = e.Message; return null; }
+        }
+        return o;
+    }
+}
