@@ -13,6 +13,7 @@ public static class HeadlessRunner
     public static int Run(Options o)
     {
         Application.IsHeadless = true;
+        if (o.BenchLoop) return LoopBenchmark.Run();
         GameRandom.Seed(o.Seed);
         GameBoot.OpenServices();
         Services.ZarvoKit.Settings.AdsAutoComplete = true;

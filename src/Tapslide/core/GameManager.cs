@@ -99,7 +99,7 @@ public partial class GameManager : Singleton<GameManager>
     Player deathControl;
     GameMode currentGameMode;
     FogDistInfo levelFog;
-    bool started;
+    bool firstRestartDone;
 
     public Vector3 NextChunkPosition { get; private set; }
     public Vector3 InitialPlayerPosition => initialPlayerPosition;
@@ -200,7 +200,7 @@ public partial class GameManager : Singleton<GameManager>
 
     protected override void Start()
     {
-        if (!started) { started = true; Restart(); }
+        if (!firstRestartDone) { firstRestartDone = true; Restart(); }
     }
 
     protected override void Update()
