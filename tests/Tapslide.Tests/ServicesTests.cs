@@ -137,6 +137,16 @@ public class ServicesTests
     }
 
     [Fact]
+    public void Before_init_events_are_kept_in_memory_only()
+    {
+        using var env = new KitTestEnvironment();
+        ZarvoKit.trackLevelStarted(2);
+        Assert.Equal("level_started", ZarvoKit.LastEvent.name);
+        Assert.False(ZarvoKit.LastEvent.written);
+        Assert.False(File.Exists(env.AnalyticsFile));
+    }
+
+    [Fact]
     public void Banners_draw_nothing_but_are_recorded()
     {
         using var env = new KitTestEnvironment();
@@ -150,6 +160,7 @@ public class ServicesTests
     public void Level_analytics_are_json_lines_in_the_analytics_file()
     {
         using var env = new KitTestEnvironment();
+        ZarvoKit.init(new ZarvoKitConfig());
         ZarvoKit.trackLevelStarted(3);
         ZarvoKit.trackLevelCompleted(3, 12);
         ZarvoKit.trackLevelFailed(4, 5);
@@ -178,6 +189,7 @@ public class ServicesTests
     public void Adverts_are_recorded_in_the_analytics_file()
     {
         using var env = new KitTestEnvironment();
+        ZarvoKit.init(new ZarvoKitConfig());
         ZarvoKit.showRewarded(AdPlacements.RewardedX3, _ => { });
         ZarvoKit.CloseAdvert();
         var line = Assert.Single(env.AnalyticsLines());
@@ -191,6 +203,7 @@ public class ServicesTests
     public void Revoked_consent_is_stored_and_stops_the_analytics_file()
     {
         using var env = new KitTestEnvironment();
+        ZarvoKit.init(new ZarvoKitConfig());
         Assert.True(ZarvoKit.isGdprApplicable());
         Assert.True(ZarvoKit.HasConsent);
         ZarvoKit.trackLevelStarted(1);
