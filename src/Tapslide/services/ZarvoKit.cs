@@ -49,6 +49,8 @@ public sealed class ZarvoKitPromo
 /// The publisher services kit on the desktop (Part 11.1): the configuration record from config.json, adverts as
 /// a sponsored card with a countdown, level analytics as JSON lines in the analytics file, consent and the rate
 /// prompt. Everything runs on the game's main thread; the card is ticked by <see cref="Tick"/> with real time.
+/// Events are always kept in <see cref="Events"/>; they are appended to the analytics file only once the kit is
+/// initialized (<see cref="init"/>), while consent is not revoked.
 /// The kit's keys are never written to the log or the analytics file.
 /// </summary>
 public static class ZarvoKit
@@ -299,7 +301,8 @@ public static class ZarvoKit
     internal static void Record(string name, int? level = null, int? score = null, string placement = null, string result = null)
     {
         var e = new KitEvent { name = name, level = level, score = score, placement = placement, result = result, time = DateTime.UtcNow };
-        if (Settings.AnalyticsToFile && HasConsent) e.written = WriteLine(e);
+        // Only a started kit writes: tests and tools that never call init leave the user's data folder alone.
+        if (isInitialized && Settings.AnalyticsToFile && HasConsent) e.written = WriteLine(e);
         events.Add(e);
         if (events.Count > MaxEvents) events.RemoveRange(0, events.Count - MaxEvents);
     }
