@@ -8,7 +8,7 @@ namespace Tapslide.Tests;
 public class ConfigTests
 {
     [Fact]
-    public void Defaults_are_those_of_the_specification()
+    public void Defaults_are_the_designed_values()
     {
         var c = new ZarvoKitGameConfig();
         Assert.Equal(0, c.control_type);

@@ -4,7 +4,7 @@ namespace Tapslide.Content;
 
 /// <summary>
 /// The names of the road chunk templates and level overlays that the balance's chunk packs refer to.
-/// The road system builds a template under each of these names (Part 2.1) and resolves pack entries by name.
+/// The road system builds a template under each of these names and resolves pack entries by name.
 /// Names without a size suffix are Medium width; "_Small" and "_Big" are the other width classes.
 /// Bends are authored to one side; the assembly mirrors them for the other.
 /// </summary>
@@ -14,7 +14,7 @@ public static class ChunkNames
     public const string Start = "Start";
     public const string Finish = "Finish";
 
-    // Tutorial pieces of level 1 (carry the tutorial triggers, Part 2.4).
+    // Tutorial pieces of level 1.
     public const string Tutor_Tap = "Tutor_Tap";
     public const string Tutor_Hold = "Tutor_Hold";
     public const string Tutor_Release = "Tutor_Release";
@@ -47,7 +47,7 @@ public static class ChunkNames
     public const string Narrow_MediumSmall = "Narrow_MediumSmall";
     public const string Narrow_BigMedium = "Narrow_BigMedium";
 
-    // Level overlays placed at the start (Part 1.1): hold/breaking, breaking casual, tap control.
+    // Level overlays placed at the start: hold/breaking, breaking casual, tap control.
     public const string Overlay_Hold = "Overlay_Hold";
     public const string Overlay_BreakingCasual = "Overlay_BreakingCasual";
     public const string Overlay_Tap = "Overlay_Tap";

@@ -3,7 +3,7 @@ using Tapslide.Road;
 namespace Tapslide.Content;
 
 /// <summary>
-/// The names of the roadside decor templates of the locations (Part 2.5, Part 10.1), with their categories.
+/// The names of the roadside decor templates of the locations, with their categories.
 /// The decor builder makes a template under each name.
 /// </summary>
 public static class DecorNames

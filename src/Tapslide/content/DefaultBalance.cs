@@ -8,8 +8,8 @@ using static Tapslide.Content.ChunkNames;
 namespace Tapslide.Content;
 
 /// <summary>
-/// The designer balance of the game, built in code (Part 1.3). Its game mode and chunk pack numbers, upgrade
-/// milestones and averageCoinsPerSession equal the configuration record's default texts (Part 1.2); the chunk
+/// The designer balance of the game, built in code. Its game mode and chunk pack numbers, upgrade
+/// milestones and averageCoinsPerSession equal the configuration record's default texts; the chunk
 /// templates, skin categories, rank track, locations and colour schemes are our content.
 /// </summary>
 public static class DefaultBalance

@@ -3,7 +3,7 @@ using Tapslide.Road;
 
 namespace Tapslide.Core;
 
-/// <summary>Reward given when a rank step completes (Part 1.3, used by Part 7.2).</summary>
+/// <summary>Reward given when a rank step completes.</summary>
 public enum RankUnlockType
 {
     Cars = 0,
@@ -15,7 +15,7 @@ public enum RankUnlockType
     None = 6,
 }
 
-/// <summary>How the skins of a garage category are obtained (Part 1.3, used by Parts 7.2, 8.3).</summary>
+/// <summary>How the skins of a garage category are obtained.</summary>
 public enum SkinCategoryUnlockType
 {
     Gems = 0,
@@ -119,7 +119,7 @@ public sealed class SkinCategory
     public SkinType[] skins = [];
 }
 
-/// <summary>The entry shape of the configuration's default skin list (Part 1.2). No behaviour reads it.</summary>
+/// <summary>The entry shape of the configuration's default skin list. No behaviour reads it.</summary>
 public sealed class SkinInfo
 {
     public SkinType skinType;
@@ -145,7 +145,7 @@ public sealed class RankUnlockInfo
     public List<RankUnlockType> intermediateRewardsTypes = new();
 }
 
-/// <summary>An intermediate rank reward placed on the rank track (stored by Part 7.2).</summary>
+/// <summary>An intermediate rank reward placed on the rank track.</summary>
 public sealed class RankIntermediateUnlock
 {
     /// <summary>The absolute rank-point total at which the marker is reached.</summary>

@@ -8,28 +8,28 @@ using Tapslide.World;
 namespace Tapslide.Core;
 
 /// <summary>
-/// The balance data asset of the game (Part 1.3): the game mode with its chunk packs, the skin categories,
+/// The balance data asset of the game: the game mode with its chunk packs, the skin categories,
 /// the rank and upgrade milestones, the locations and colour schemes, and a few run constants. One instance,
 /// built by <c>Tapslide.Content.DefaultBalance.Create()</c> and reached through the level controller.
-/// The skin ownership operations (Part 8.1) and the stored intermediate rank unlocks (Part 7.2) belong to
-/// other Parts.
+/// The skin ownership operations and the stored intermediate rank unlocks live with
+/// the garage and the rank track.
 /// </summary>
 public sealed partial class BalanceSettings
 {
-    /// <summary>Shared shader property identifiers used by the colour schemes (Part 10.1).</summary>
+    /// <summary>Shared shader property identifiers used by the colour schemes.</summary>
     public static readonly string AFFECTED_AREA_ID = "_affectedArea";
     public static readonly string COLOR_TINT_COLOR = "_TintColor";
     public static readonly string COLOR_SHADE_COLOR = "_ShadeColor";
 
     /// <summary>
-    /// The player's current rank, for <see cref="GetCurrentInfo()"/>. Player stats (Part 7.1) set this to
+    /// The player's current rank, for <see cref="GetCurrentInfo()"/>. Player stats set this to
     /// their rank; until then a fresh player's rank 1 is assumed.
     /// </summary>
     public static Func<int> PlayerRank = () => 1;
 
     /// <summary>When set, <see cref="UpdateBalance()"/> does nothing.</summary>
     public bool UseLocalBalance;
-    /// <summary>The HUD tutorial is enabled (Part 9.1).</summary>
+    /// <summary>The HUD tutorial is enabled.</summary>
     public bool NeedTutor = true;
     public GameMode oneTapMode = new();
     public SkinType defaultSkin;
@@ -40,7 +40,7 @@ public sealed partial class BalanceSettings
     public int resultMultiplier;
     /// <summary>Carried in the asset; no behaviour reads it.</summary>
     public float secondChanceSeconds;
-    /// <summary>Limit of the result screen's count of consecutive failed runs (Part 9.3).</summary>
+    /// <summary>Limit of the result screen's count of consecutive failed runs.</summary>
     public int failsTillInterstitial;
     /// <summary>Average coins of one run: base of upgrade costs and of loot box and mission values.</summary>
     public int averageCoinsPerSession;
@@ -49,7 +49,7 @@ public sealed partial class BalanceSettings
     public List<RankUnlockInfo> rankMilestones = new();
     /// <summary>Label of an editing-tool button; no game meaning.</summary>
     public string debugButton = "SerializeBalance";
-    /// <summary>Owned skins, cached by the ownership operations (Part 8.1); an empty list is read again from the store.</summary>
+    /// <summary>Owned skins, cached by the ownership operations; an empty list is read again from the store.</summary>
     public List<SkinType> avaliableSkins = new();
 
     [JsonIgnore] public GameMode OneTapMode => oneTapMode;
@@ -113,7 +113,7 @@ public sealed partial class BalanceSettings
     public void UpdateBalance() => UpdateBalance(ZarvoKit.gameConfig);
 
     /// <summary>
-    /// Overwrites balance numbers from the configuration's texts (Part 1.3). Nothing in the game flow invokes
+    /// Overwrites balance numbers from the configuration's texts. Nothing in the game flow invokes
     /// it. A text that is empty or does not parse leaves its table as it was, with a warning, and the other
     /// steps still run. Chunk packs are matched by position; their template lists and overlays stay.
     /// </summary>

@@ -11,7 +11,7 @@ public static class GameBoot
     {
         Log.OpenFile(AppPaths.DataDir);
         Prefs.OpenDefault();
-        if (!ZarvoKit.isInitialized) ZarvoKit.init(new ZarvoKitConfig());
+        if (!ZarvoKit.isInitialized) ZarvoKitApp.init();
     }
 
     /// <summary>A fresh race scene with the level controller; the first frame builds the level.</summary>

@@ -1,7 +1,7 @@
 namespace Tapslide.Core;
 
 /// <summary>
-/// The remotely tunable configuration record (Part 1.2). The services kit owns one instance, overrides its
+/// The remotely tunable configuration record. The services kit owns one instance, overrides its
 /// defaults from the remote configuration (on the desktop: config.json) and hands it out as
 /// <c>ZarvoKit.gameConfig</c>. Readers fetch it afresh at each use. The game treats every field as read-only.
 /// </summary>
@@ -41,11 +41,11 @@ public sealed class ZarvoKitGameConfig
     /// <summary>JSON text: rank milestones (the default is ten bare numbers, which do not parse as <see cref="RankUnlockInfo"/>).</summary>
     public string rankMilestones;
     public int averageCoinsPerSession;
-    /// <summary>JSON text of the daily missions balance (Part 7.3).</summary>
+    /// <summary>JSON text of the daily missions balance.</summary>
     public string dailyMissions;
-    /// <summary>JSON text of the common loot box balance (Part 7.4).</summary>
+    /// <summary>JSON text of the common loot box balance.</summary>
     public string lootBoxCommonBalance;
-    /// <summary>JSON text of the epic loot box balance (Part 7.4).</summary>
+    /// <summary>JSON text of the epic loot box balance.</summary>
     public string lootBoxEpicBalance;
 
     public ZarvoKitGameConfig()

@@ -1,7 +1,7 @@
 namespace Tapslide.Garage;
 
 /// <summary>
-/// A car skin (Part 8.1). Stored and passed as its integer value; the name doubles as the resource name of
+/// A car skin. Stored and passed as its integer value; the name doubles as the resource name of
 /// the skin's template ("Skins/" + name).
 /// </summary>
 public enum SkinType

@@ -1,6 +1,6 @@
 namespace Tapslide.Road;
 
-/// <summary>Width class of a chunk's entry or exit (Part 2.1).</summary>
+/// <summary>Width class of a chunk's entry or exit.</summary>
 public enum RoadSize
 {
     Small = 0,
@@ -8,7 +8,7 @@ public enum RoadSize
     Big = 2,
 }
 
-/// <summary>Difficulty of a chunk object group (Part 2.3); a chunk pack lists the ones allowed on its levels.</summary>
+/// <summary>Difficulty of a chunk object group; a chunk pack lists the ones allowed on its levels.</summary>
 public enum GroupDifficulty
 {
     Easy = 0,
@@ -16,7 +16,7 @@ public enum GroupDifficulty
     Hard = 2,
 }
 
-/// <summary>Size category of a decor point and a decor object (Part 2.5). The values are not contiguous.</summary>
+/// <summary>Size category of a decor point and a decor object. The values are not contiguous.</summary>
 public enum DecorCategory
 {
     None = 0,

@@ -5,7 +5,7 @@ using Tapslide.Platform;
 
 namespace Tapslide.Services;
 
-/// <summary>The advert placement names the game uses (Part 11.1).</summary>
+/// <summary>The advert placement names the game uses.</summary>
 public static class AdPlacements
 {
     public const string RewardedX3 = "ad_rewarded_x3";
@@ -46,7 +46,7 @@ public sealed class ZarvoKitPromo
 }
 
 /// <summary>
-/// The publisher services kit on the desktop (Part 11.1): the configuration record from config.json, adverts as
+/// The publisher services kit on the desktop: the configuration record from config.json, adverts as
 /// a sponsored card with a countdown, level analytics as JSON lines in the analytics file, consent and the rate
 /// prompt. Everything runs on the game's main thread; the card is ticked by <see cref="Tick"/> with real time.
 /// Events are always kept in <see cref="Events"/>; they are appended to the analytics file only once the kit is

@@ -4,7 +4,7 @@ using Tapslide.Platform;
 namespace Tapslide.Services;
 
 /// <summary>
-/// The kit's keys and ad unit ids (Part 11.1). These are secrets: the kit never writes them to the log or the
+/// The kit's keys and ad unit ids. These are secrets: the kit never writes them to the log or the
 /// analytics file, and <see cref="ToString"/> shows only which ones are set.
 /// </summary>
 public sealed class ZarvoKitConfig

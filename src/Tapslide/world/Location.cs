@@ -5,7 +5,7 @@ using Tapslide.Road;
 namespace Tapslide.World;
 
 /// <summary>
-/// A reference to a decor object template of a location (Part 2.5): the template name the road system
+/// A reference to a decor object template of a location: the template name the road system
 /// resolves through its template registry, and the template's decor category.
 /// </summary>
 public sealed class DecorTemplateRef
@@ -21,14 +21,14 @@ public sealed class DecorTemplateRef
     }
 }
 
-/// <summary>A world of the game (Part 10.1): its decor set, its colour schemes, its name and picture.</summary>
+/// <summary>A world of the game: its decor set, its colour schemes, its name and picture.</summary>
 public sealed class Location
 {
     /// <summary>The location's decor templates; each has a decor category.</summary>
     public List<DecorTemplateRef> objects = new();
     /// <summary>Indexes into <see cref="ColorSchemes.replacementMaterials"/> used by this location, in order.</summary>
     public List<int> colorSchemeIndexes = new();
-    /// <summary>Level assembly skips candidates whose height changes by more than 2 units (Part 2.2).</summary>
+    /// <summary>Level assembly skips candidates whose height changes by more than 2 units.</summary>
     public bool needSkipHeightChange;
     /// <summary>Shown as the menu title and in the new-world popup.</summary>
     public string locationName;
@@ -52,7 +52,7 @@ public sealed class Location
 }
 
 /// <summary>
-/// A set of the five shared materials of the scene (Part 10.1). Until the render model exists a material is
+/// A set of the five shared materials of the scene. Until the render model exists a material is
 /// represented by its name and its colour and float properties (<see cref="MaterialProps"/>).
 /// </summary>
 public sealed class MaterialSet
@@ -94,9 +94,9 @@ public struct FogDistInfo
 }
 
 /// <summary>
-/// The colour schemes of the world (Part 10.1): the shared materials, the replacement sets, the background
+/// The colour schemes of the world: the shared materials, the replacement sets, the background
 /// height and fog presets, and the boost colours. The colour routines (SetColorScheme, FadeToState, StartWave)
-/// are Part 10.1's and are added with the render model.
+/// are's and are added with the render model.
 /// </summary>
 public sealed class ColorSchemes
 {
