@@ -13,6 +13,8 @@ public static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(o.Width, o.Height, "Tapslide");
         Raylib.SetTargetFPS(o.Uncapped ? 0 : Application.targetFrameRate);
+        Tapslide.Core.GameBoot.OpenServices();
+        Tapslide.Core.GameBoot.StartRace(o.Level);
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
