@@ -384,10 +384,10 @@ public sealed class TweenTests
     [Fact]
     public void Opacity_entries_drive_the_group_alpha_or_else_the_graphic_colours()
     {
-        var canvas = UI.CreateCanvas();
-        var grouped = UI.Image(canvas.transform, "grouped", Color.White);
-        var group = UI.Group(grouped.gameObject);
-        var plain = UI.Text(canvas.transform, "plain", "hi", 20, Color.Red);
+        var canvas = UIFactory.CreateCanvas();
+        var grouped = UIFactory.Image(canvas.transform, "grouped", Color.White);
+        var group = UIFactory.Group(grouped.gameObject);
+        var plain = UIFactory.Text(canvas.transform, "plain", "hi", 20, Color.Red);
         var sh = canvas.gameObject.AddComponent<ShowHideTween>();
         sh.AddOpacity(grouped.gameObject, 0f, 0.5f, 0.2f);
         sh.AddOpacity(plain.gameObject, 0f, 0.25f, 0.2f);

@@ -26,8 +26,8 @@ public sealed class UiTests
     public void Anchored_rectangles_in_canvas_units(float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
         float posX, float posY, float dX, float dY, float x, float y, float w, float h)
     {
-        var canvas = UI.CreateCanvas();
-        var rt = UI.Rect(canvas.transform, "r");
+        var canvas = UIFactory.CreateCanvas();
+        var rt = UIFactory.Rect(canvas.transform, "r");
         rt.SetAnchors(V(minX, minY), V(maxX, maxY));
         rt.Pivot = V(pivotX, pivotY);
         rt.AnchoredPosition = V(posX, posY);
@@ -46,9 +46,9 @@ public sealed class UiTests
     [Fact]
     public void Children_are_placed_in_their_parent_and_inherit_its_scale_and_rotation()
     {
-        var canvas = UI.CreateCanvas();
-        var panel = UI.Rect(canvas.transform, "panel").Stretch(20f);
-        var child = UI.Rect(panel.transform, "child").Place(Anchor.Top, V(0, -10), V(100, 100));
+        var canvas = UIFactory.CreateCanvas();
+        var panel = UIFactory.Rect(canvas.transform, "panel").Stretch(20f);
+        var child = UIFactory.Rect(panel.transform, "child").Place(Anchor.Top, V(0, -10), V(100, 100));
         AssertRect(new UIRect(-50, 438, 100, 100), child.CanvasRect);
 
         panel.LocalScale = new Vector3(0.5f, 0.5f, 1f);
@@ -63,14 +63,14 @@ public sealed class UiTests
     [Fact]
     public void Positions_written_into_the_transform_are_taken_back_as_anchored_positions()
     {
-        var canvas = UI.CreateCanvas();
-        var rt = UI.Rect(canvas.transform, "r").Place(Anchor.BottomLeft, V(10, 10), V(50, 50));
+        var canvas = UIFactory.CreateCanvas();
+        var rt = UIFactory.Rect(canvas.transform, "r").Place(Anchor.BottomLeft, V(10, 10), V(50, 50));
         Assert.Equal(new Vector3(-310, -558, 0), rt.transform.LocalPosition);
 
         rt.transform.LocalPosition = new Vector3(0, 0, 0);
         Assert.Equal(V(320, 568), rt.AnchoredPosition);
 
-        var other = UI.Rect(canvas.transform, "o").Place(Anchor.TopRight, V(-30, -40), V(10, 10));
+        var other = UIFactory.Rect(canvas.transform, "o").Place(Anchor.TopRight, V(-30, -40), V(10, 10));
         rt.CanvasPosition = other.CanvasPosition;
         Assert.Equal(V(290, 528), rt.CanvasPosition);
     }
@@ -78,12 +78,12 @@ public sealed class UiTests
     [Fact]
     public void Stretched_rectangles_follow_a_resized_window()
     {
-        var canvas = UI.CreateCanvas();
-        var bar = UI.Rect(canvas.transform, "bar");
+        var canvas = UIFactory.CreateCanvas();
+        var bar = UIFactory.Rect(canvas.transform, "bar");
         bar.SetAnchors(V(0, 1), V(1, 1));
         bar.Pivot = V(0.5f, 1);
         bar.SizeDelta = V(0, 100);
-        var icon = UI.Rect(bar.transform, "icon").Place(Anchor.Right, V(-10, 0), V(50, 50));
+        var icon = UIFactory.Rect(bar.transform, "icon").Place(Anchor.Right, V(-10, 0), V(50, 50));
         canvas.Layout(new Vector2(1280, 1136));
         // Height-limited: 1 pixel per unit, the canvas 1280 wide.
         AssertRect(new UIRect(-640, 468, 1280, 100), bar.CanvasRect);
@@ -99,7 +99,7 @@ public sealed class UiTests
     [InlineData(1920f, 1080f, 0.9507f, 2019.56f, 1136f)]
     public void The_whole_reference_fits_portrait_and_landscape_windows(float sw, float sh, float scale, float cw, float ch)
     {
-        var canvas = UI.CreateCanvas();
+        var canvas = UIFactory.CreateCanvas();
         canvas.Layout(new Vector2(sw, sh));
         Assert.Equal(scale, canvas.ScaleFactor, 3);
         Assert.Equal(cw, canvas.Size.X, 0);
@@ -109,7 +109,7 @@ public sealed class UiTests
     [Fact]
     public void Screen_pixels_and_canvas_units_convert_both_ways()
     {
-        var canvas = UI.CreateCanvas();
+        var canvas = UIFactory.CreateCanvas();
         canvas.Layout(new Vector2(1280, 2272));
         Assert.Equal(Vector2.Zero, canvas.ScreenToCanvas(V(640, 1136)));
         Assert.Equal(V(-320, 568), canvas.ScreenToCanvas(V(0, 0)));
@@ -123,7 +123,7 @@ public sealed class UiTests
     [Fact]
     public void A_world_point_projects_onto_the_canvas()
     {
-        var canvas = UI.CreateCanvas();
+        var canvas = UIFactory.CreateCanvas();
         var camGo = new GameObject("cam");
         camGo.transform.Position = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent(new Camera { fieldOfView = 60f });
@@ -162,7 +162,7 @@ public sealed class UiTests
 
     static UIButton Button(Transform parent, string name, Vector2 pos, Vector2 size, Counter counter)
     {
-        var b = UI.Button(parent, name, Color.White);
+        var b = UIFactory.Button(parent, name, Color.White);
         b.rectTransform.Place(Anchor.Center, pos, size);
         b.onClick.AddListener(() => counter.n++);
         return b;
@@ -171,7 +171,7 @@ public sealed class UiTests
     [Fact]
     public void Only_the_top_most_button_under_the_pointer_is_clicked()
     {
-        var canvas = UI.CreateCanvas();
+        var canvas = UIFactory.CreateCanvas();
         Counter below = new(), above = new();
         Button(canvas.transform, "below", V(0, 0), V(200, 200), below);
         Button(canvas.transform, "above", V(50, 0), V(100, 100), above);
@@ -184,7 +184,7 @@ public sealed class UiTests
     [Fact]
     public void A_release_away_from_the_pressed_button_clicks_nothing()
     {
-        var canvas = UI.CreateCanvas();
+        var canvas = UIFactory.CreateCanvas();
         var c = new Counter();
         var b = Button(canvas.transform, "b", V(0, 0), V(100, 100), c);
         Press(V(0, 0));
@@ -208,28 +208,28 @@ public sealed class UiTests
     [InlineData(Cover.Inactive, true)]
     public void What_lies_on_top_decides_whether_the_button_below_is_clicked(Cover cover, bool belowClicked)
     {
-        var canvas = UI.CreateCanvas();
+        var canvas = UIFactory.CreateCanvas();
         Counter below = new(), top = new();
         Button(canvas.transform, "below", V(0, 0), V(200, 200), below);
-        var holder = UI.Rect(canvas.transform, "holder").Stretch();
+        var holder = UIFactory.Rect(canvas.transform, "holder").Stretch();
         switch (cover)
         {
             case Cover.None: break;
             case Cover.DisabledButton: Button(holder.transform, "top", V(0, 0), V(100, 100), top).interactable = false; break;
             case Cover.GroupNotInteractable:
                 Button(holder.transform, "top", V(0, 0), V(100, 100), top);
-                UI.Group(holder.gameObject).interactable = false;
+                UIFactory.Group(holder.gameObject).interactable = false;
                 break;
             case Cover.GroupPassesRaycasts:
                 Button(holder.transform, "top", V(0, 0), V(100, 100), top);
-                UI.Group(holder.gameObject).blocksRaycasts = false;
+                UIFactory.Group(holder.gameObject).blocksRaycasts = false;
                 break;
             case Cover.GroupInvisible:
                 Button(holder.transform, "top", V(0, 0), V(100, 100), top);
-                UI.Group(holder.gameObject).alpha = 0f;
+                UIFactory.Group(holder.gameObject).alpha = 0f;
                 break;
-            case Cover.PlainImage: UI.Image(holder.transform, "img", Color.Black); break;
-            case Cover.ImageNotTarget: UI.Image(holder.transform, "img", Color.Black).raycastTarget = false; break;
+            case Cover.PlainImage: UIFactory.Image(holder.transform, "img", Color.Black); break;
+            case Cover.ImageNotTarget: UIFactory.Image(holder.transform, "img", Color.Black).raycastTarget = false; break;
             case Cover.Inactive:
                 Button(holder.transform, "top", V(0, 0), V(100, 100), top);
                 holder.gameObject.SetActive(false);
@@ -243,11 +243,11 @@ public sealed class UiTests
     [Fact]
     public void A_label_on_a_button_passes_the_click_to_it_and_a_higher_canvas_covers_a_lower_one()
     {
-        var high = UI.CreateCanvas("high", sortingOrder: 5);
-        var low = UI.CreateCanvas("low");
+        var high = UIFactory.CreateCanvas("high", sortingOrder: 5);
+        var low = UIFactory.CreateCanvas("low");
         Counter lowC = new(), highC = new();
         var lb = Button(low.transform, "low", V(0, 0), V(300, 300), lowC);
-        var label = UI.Text(lb.transform, "label", "GO", 30, Color.White);
+        var label = UIFactory.Text(lb.transform, "label", "GO", 30, Color.White);
         label.raycastTarget = true;
         Button(high.transform, "high", V(100, 100), V(50, 50), highC);
 
@@ -259,8 +259,8 @@ public sealed class UiTests
     [Fact]
     public void A_mask_clips_the_pointer_as_well_as_the_drawing()
     {
-        var canvas = UI.CreateCanvas();
-        var view = UI.Rect(canvas.transform, "view").Place(Anchor.Center, Vector2.Zero, V(200, 200));
+        var canvas = UIFactory.CreateCanvas();
+        var view = UIFactory.Rect(canvas.transform, "view").Place(Anchor.Center, Vector2.Zero, V(200, 200));
         view.gameObject.AddComponent(new UIMask());
         var c = new Counter();
         Button(view.transform, "wide", V(0, 0), V(600, 100), c);
@@ -273,7 +273,7 @@ public sealed class UiTests
     [Fact]
     public void Rotated_and_scaled_buttons_are_hit_in_their_own_shape()
     {
-        var canvas = UI.CreateCanvas();
+        var canvas = UIFactory.CreateCanvas();
         var c = new Counter();
         var b = Button(canvas.transform, "b", V(0, 0), V(300, 40), c);
         b.rectTransform.Rotation = 90f;
@@ -289,7 +289,7 @@ public sealed class UiTests
     [Fact]
     public void Enter_clicks_the_default_button_of_the_top_screen_only()
     {
-        var canvas = UI.CreateCanvas();
+        var canvas = UIFactory.CreateCanvas();
         Counter menu = new(), popup = new();
         Button(canvas.transform, "start", V(0, -300), V(300, 100), menu).isDefault = true;
 
@@ -298,8 +298,8 @@ public sealed class UiTests
         Assert.Equal(1, menu.n);
         Assert.True(UISystem.KeyClickedThisFrame);
 
-        var popupRoot = UI.Rect(canvas.transform, "popup").Stretch();
-        UI.Image(popupRoot.transform, "dimmer", new Color(0, 0, 0, 0.5f));
+        var popupRoot = UIFactory.Rect(canvas.transform, "popup").Stretch();
+        UIFactory.Image(popupRoot.transform, "dimmer", new Color(0, 0, 0, 0.5f));
         Input.Feed(false, Vector2.Zero, false, 0f, space: true);
         GameLoop.Tick(1f / 60f);
         Assert.Equal(1, menu.n);
@@ -319,12 +319,12 @@ public sealed class UiTests
     [Fact]
     public void Canvas_groups_multiply_alpha_down_the_tree()
     {
-        var canvas = UI.CreateCanvas();
-        var outer = UI.Rect(canvas.transform, "outer");
-        UI.Group(outer.gameObject).alpha = 0.5f;
-        var inner = UI.Rect(outer.transform, "inner");
-        UI.Group(inner.gameObject).alpha = 0.5f;
-        var img = UI.Image(inner.transform, "img", Color.White);
+        var canvas = UIFactory.CreateCanvas();
+        var outer = UIFactory.Rect(canvas.transform, "outer");
+        UIFactory.Group(outer.gameObject).alpha = 0.5f;
+        var inner = UIFactory.Rect(outer.transform, "inner");
+        UIFactory.Group(inner.gameObject).alpha = 0.5f;
+        var img = UIFactory.Image(inner.transform, "img", Color.White);
         canvas.Layout(new Vector2(640, 1136));
         var item = Assert.Single(canvas.Items);
         Assert.Same(img.rectTransform, item.rect);
@@ -334,12 +334,12 @@ public sealed class UiTests
     [Fact]
     public void Pointer_handling_allocates_nothing_per_frame()
     {
-        var canvas = UI.CreateCanvas();
+        var canvas = UIFactory.CreateCanvas();
         var c = new Counter();
         for (int i = 0; i < 20; i++)
         {
             var b = Button(canvas.transform, "b" + i, V(0, i * 40 - 400), V(300, 36), c);
-            UI.Text(b.transform, "label", "Button", 24, Color.Black);
+            UIFactory.Text(b.transform, "label", "Button", 24, Color.Black);
         }
         for (int i = 0; i < 10; i++) Click(V(0, -400));
         long before = GC.GetAllocatedBytesForCurrentThread();
