@@ -286,6 +286,46 @@ public class PhysicsTests
         Assert.Equal(5f, rb.velocity.Z, 4);
     }
 
+    [Theory]
+    [InlineData(true)]    // a parked car's volume, its body kinematic
+    [InlineData(false)]   // a coin: a static trigger
+    public void A_trigger_carried_by_a_moving_body_reports_other_triggers(bool kinematicTarget)
+    {
+        Scene.CreateNew();
+        var car = new GameObject("Car");
+        var carLog = car.AddComponent<Recorder>();
+        var rb = car.AddComponent(new Rigidbody { useGravity = false });
+        car.AddComponent(new BoxCollider());
+        new GameObject("Activator", car.transform).AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(10, 1, 1) });
+        var target = new GameObject("Target");
+        target.transform.Position = new Vector3(4, 0, 2);
+        target.AddComponent(new BoxCollider { isTrigger = true });
+        if (kinematicTarget) target.AddComponent(new Rigidbody { isKinematic = true });
+        var targetLog = target.AddComponent<Recorder>();
+        rb.velocity = new Vector3(0, 0, 5);
+        Steps(20);
+        Assert.Equal(new[] { "enter Activator" }, targetLog.log.Where(e => e.StartsWith("enter")));
+        Assert.Equal(new[] { "enter Target" }, carLog.log.Where(e => e.StartsWith("enter")));
+    }
+
+    [Fact]
+    public void A_body_that_falls_asleep_inside_a_trigger_or_on_the_ground_stays_inside_and_touching()
+    {
+        Scene.CreateNew();
+        var groundLog = Ground().gameObject.AddComponent<Recorder>();
+        var zone = new GameObject("Zone");
+        zone.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(6, 6, 6) });
+        var zoneLog = zone.AddComponent<Recorder>();
+        var rb = Body("Crate", new Vector3(0, 0.6f, 0));
+        Steps(150);
+        Assert.True(rb.IsSleeping());
+        rb.AddForce(new Vector3(0.5f, 0, 0), ForceMode.VelocityChange);
+        Steps(10);
+        Assert.False(rb.IsSleeping());
+        Assert.Equal(new[] { "enter Crate" }, zoneLog.log.Where(e => !e.StartsWith("stay")));
+        Assert.Equal(new[] { "collide Crate" }, groundLog.log);
+    }
+
     [Fact]
     public void Trigger_reports_exit_when_the_other_collider_goes_away()
     {

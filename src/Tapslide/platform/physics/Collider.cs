@@ -50,6 +50,7 @@ public abstract class Collider : Behaviour
 
     protected sealed override void OnEnable() => PhysicsWorld.GetOrCreate(gameObject.scene)?.Register(this);
     protected sealed override void OnDisable() => world?.Unregister(this);
+    protected sealed override void OnDestroy() => world?.Release(this);
 
     /// <summary>Size or centre changed: rebuild the shape at the next step.</summary>
     protected void GeometryChanged()

@@ -227,6 +227,19 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         detachScratch.Clear();
     }
 
+    /// <summary>A destroyed component's engine body leaves the world for good.</summary>
+    internal void Release(Collider c)
+    {
+        if (c.staticBody != null && !disposed) world.Remove(c.staticBody);
+        c.staticBody = null;
+    }
+
+    internal void Release(Rigidbody rb)
+    {
+        if (rb.jbody != null && !disposed) world.Remove(rb.jbody);
+        rb.jbody = null;
+    }
+
     static Rigidbody NearestBody(Collider c)
     {
         for (var t = c.transform; t != null; t = t.Parent)
@@ -291,8 +304,12 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             AddShapes(jb, c);
             return;
         }
-        jb.Position = p.J();
-        jb.Orientation = q.J();
+        // Moving a static body updates its shapes in the tree and wakes what rests on it: only when it really moved.
+        var jp = p.J();
+        var jq = q.J();
+        if (jb.Position.Equals(jp) && jb.Orientation.Equals(jq)) return;
+        jb.Position = jp;
+        jb.Orientation = jq;
     }
 
     void Attach(Collider c, Rigidbody rb)
@@ -563,6 +580,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             }
             rb.prevPosition = t.Position;
             rb.prevRotation = t.Rotation;
+            rb.activeBefore = jb.IsActive;
         }
     }
 
@@ -678,11 +696,12 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     static Vector3 VelocityOf(Collider c) => c.body != null ? c.body.jbody.Velocity.N() : Vector3.Zero;
 
-    /// <summary>Both sides asleep (or static): the engine skips the pair, which still touches.</summary>
+    /// <summary>Both sides asleep (or static): the engine skipped the pair, which still touches.</summary>
     static bool Resting(Pair p)
         => p.a.registered && p.b.registered && Asleep(p.a) && Asleep(p.b);
 
-    static bool Asleep(Collider c) => c.body == null || !c.body.jbody.IsActive;
+    // A body woken for this step was not yet tested in it.
+    static bool Asleep(Collider c) => c.body == null || !c.body.activeBefore || !c.body.jbody.IsActive;
 
     void Dispatch()
     {

@@ -47,6 +47,7 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 movePosition;
     internal Quaternion moveRotation = Quaternion.Identity;
     internal bool kinematicTarget;
+    internal bool activeBefore;
     internal Vector3 targetPosition;
     internal Quaternion targetRotation;
     internal Vector3 prevPosition, curPosition;
@@ -238,6 +239,7 @@ public sealed class Rigidbody : Behaviour
 
     protected override void OnEnable() => PhysicsWorld.GetOrCreate(gameObject.scene)?.Register(this);
     protected override void OnDisable() => world?.Unregister(this);
+    protected override void OnDestroy() => world?.Release(this);
 
     void EnsureMass()
     {
