@@ -22,12 +22,9 @@ public static class RaceScene
         {
             var root = new GameObject("GameManager");
 
-            var car = new GameObject("PlayerCar") { tag = "Player" };
-            car.transform.Position = new Vector3(0, 0.6f, 0);
-            car.AddComponent(new Rigidbody { mass = 1200f, isKinematic = true });
-            var vehicle = car.AddComponent<LMVehicleController>();
-            car.AddComponent<VehicleInput>();
-            car.AddComponent<Player>();
+            var car = Templates.Create(PlayerCar.TEMPLATE);
+            car.transform.Position = new Vector3(0, CarTuning.RideHeight, 0);
+            var vehicle = car.GetComponent<LMVehicleController>();
 
             var camGo = new GameObject("PlayerCamera");
             camGo.transform.Position = new Vector3(0, 14, -16);
