@@ -14,3 +14,11 @@ public class ChunkExit : Behaviour
         GameManager.Instance?.ChunkFinished(parent);
     }
 }
+
+/// <summary>A chunk's start volume: forwards the cars entering it to the chunk.</summary>
+public class ChunkStartTrigger : Behaviour
+{
+    public RoadChunk parent;
+
+    protected internal override void OnTriggerEnter(Collider other) => parent?.CarEntered(other);
+}

@@ -217,8 +217,10 @@ public class RoadChunk : Behaviour
         foreach (var b in bumpers) b?.gameObject.SetActive(active);
     }
 
-    /// <summary>A car starts driving this chunk: the player drives the level's progress, a bot only its own look-ahead.</summary>
-    protected internal override void OnTriggerEnter(Collider other)
+    protected internal override void OnTriggerEnter(Collider other) => CarEntered(other);
+
+    /// <summary>A car starts driving this chunk (its start volume was entered): the player drives the level's progress, a bot only its own look-ahead.</summary>
+    public void CarEntered(Collider other)
     {
         if (other == null) return;
         if (other.CompareTag("Player"))
