@@ -9,7 +9,6 @@ public static class GameBoot
     /// <summary>Opens the progress store and log in the data folder and starts the services kit.</summary>
     public static void OpenServices()
     {
-        Log.OpenFile(AppPaths.DataDir);
         Prefs.OpenDefault();
         if (!ZarvoKit.isInitialized) ZarvoKitApp.init();
     }

@@ -60,16 +60,28 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
             return InMemory();
         }
 
-        string movedTo = null;
-        var store = TryOpen(full, out var failure, out var busy);
-        if (store != null) return store;
+        // Garbage is recognised before SQLite sees it: SQLite would delete a -wal companion it can't use.
+        var failure = HeaderProblem(full);
+        var busy = false;
+        SqliteKeyValueBackend store;
+        if (failure == null)
+        {
+            store = TryOpen(full, out failure, out busy);
+            if (store != null) return store;
+        }
 
+        if (!File.Exists(full) && !Directory.Exists(full))
+        {
+            Log.Error($"Can't create the store {full} ({failure}); progress will not be saved.");
+            return InMemory();
+        }
         if (busy)
         {
             Log.Error($"The store {full} is locked by another process ({failure}); progress will not be saved.");
             return InMemory();
         }
 
+        string movedTo;
         try
         {
             movedTo = MoveAside(full);
@@ -88,6 +100,24 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
     }
 
     static SqliteKeyValueBackend InMemory() => new(null, null, null);
+
+    /// <summary>Null when the file is missing, empty or starts like an SQLite database; else what is wrong.</summary>
+    static string HeaderProblem(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.Length == 0) return null;
+            var header = new byte[16];
+            var n = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            return n == header.Length && header.AsSpan().SequenceEqual("SQLite format 3\0"u8) ? null : "not an SQLite database";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // let SQLite report it
+        }
+    }
 
     static SqliteKeyValueBackend TryOpen(string path, out string failure, out bool busy, string movedAsideTo = null)
     {
@@ -220,6 +250,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
             if (ints.TryGetValue(key, out var old) && old == value) return;
             strings.Remove(key);
             ints[key] = value;
+            if (connection == null) return;
             setIntKey.Value = key;
             setIntValue.Value = value;
             Write(setInt, key);
@@ -235,6 +266,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
             if (strings.TryGetValue(key, out var old) && old == value) return;
             ints.Remove(key);
             strings[key] = value;
+            if (connection == null) return;
             setStringKey.Value = key;
             setStringValue.Value = value;
             Write(setString, key);
@@ -246,7 +278,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         if (key == null) return;
         lock (gate)
         {
-            if (!ints.Remove(key) & !strings.Remove(key)) return;
+            if (!ints.Remove(key) & !strings.Remove(key) || connection == null) return;
             deleteKeyKey.Value = key;
             Write(deleteKey, key);
         }
