@@ -21,6 +21,7 @@ public sealed class Options
     public bool WatchAds;
     public int Seed = 1;
     public bool BenchLoop;
+    public bool BenchVehicle;
 
     public const string Usage =
 @"Usage: Tapslide [options]
@@ -38,6 +39,7 @@ public sealed class Options
   --uncapped            lift the 60 frames per second cap
   --width W --height H  window size in pixels
   --bench-loop          measure the frame loop's own cost and exit
+  --bench-vehicle       measure the physics step of 1 and 12 cars and exit
   --seed S              seed of the unseeded random source in headless runs (default 1)
   --help                this text";
 
@@ -81,6 +83,7 @@ public sealed class Options
                     case "--watch-ads": o.WatchAds = true; break;
                     case "--seed": o.Seed = NextInt(int.MinValue); break;
                     case "--bench-loop": o.BenchLoop = true; break;
+                    case "--bench-vehicle": o.BenchVehicle = true; break;
                     case "--help": case "-h": error = ""; return null;
                     default: error = $"unknown option '{a}'"; return null;
                 }
