@@ -67,7 +67,7 @@ public class Skidmarks : Behaviour
 
     static Material MakeDefaultMaterial()
     {
-        var m = new Material("Skidmarks", new Color(0.07f, 0.07f, 0.08f, 0.8f)) { shader = "Transparent" };
+        var m = new Material("Skidmarks", new Color(0.07f, 0.07f, 0.08f, 0.8f)) { shader = "UnlitTransparent" };
         return m;
     }
 

@@ -42,8 +42,6 @@ public static class CarModel
         Block(b, paint.body, paint.body,
             new Vector3(-hw, bottom, -hl), new Vector3(hw, bottom, -hl), new Vector3(hw, bottom, hl), new Vector3(-hw, bottom, hl),
             new Vector3(-hw + inset, tailTop, -hl), new Vector3(hw - inset, tailTop, -hl), new Vector3(hw - inset, noseTop, hl - 0.25f), new Vector3(-hw + inset, noseTop, hl - 0.25f));
-        // Stripe over hood, roof line and boot.
-        b.Box(new Vector3(0f, (noseTop + tailTop) * 0.5f + 0.012f, 0.2f), new Vector3(0.34f, 0.02f, CarTuning.BodySize.Z - 0.9f), paint.accent);
         // Bumpers.
         b.Box(new Vector3(0f, bottom + 0.1f, hl + 0.06f), new Vector3(CarTuning.BodySize.X - 0.1f, 0.2f, 0.14f), paint.trim);
         b.Box(new Vector3(0f, bottom + 0.1f, -hl - 0.06f), new Vector3(CarTuning.BodySize.X - 0.1f, 0.2f, 0.14f), paint.trim);
@@ -70,6 +68,8 @@ public static class CarModel
         Block(b, paint.glass, paint.body,
             new Vector3(-bw, baseY, rearZ), new Vector3(bw, baseY, rearZ), new Vector3(bw, baseY, frontZ), new Vector3(-bw, baseY, frontZ),
             new Vector3(-tw, roofY, roofRear), new Vector3(tw, roofY, roofRear), new Vector3(tw, roofY, roofFront), new Vector3(-tw, roofY, roofFront));
+        // Racing stripe along the roof.
+        b.Box(new Vector3(0f, roofY + 0.01f, (roofRear + roofFront) * 0.5f), new Vector3(0.3f, 0.02f, roofFront - roofRear), paint.accent);
         return b.ToMesh("CarCabin");
     }
 
