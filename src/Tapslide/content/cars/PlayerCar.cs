@@ -66,7 +66,7 @@ public static class PlayerCar
             {
                 // Tyre smoke from the rear wheels while they slide.
                 var fx = Child(mount, "Smoke", new Vector3(0f, -CarTuning.WheelMounts[i].Y - CarTuning.RideHeight + 0.1f, -0.2f))
-                    .AddComponent(new ParticleSystem { loop = true, startColor = new Color(0.92f, 0.92f, 0.95f, 0.7f), startSize = 0.9f, startLifetime = 0.8f, startSpeed = 1f, emissionRate = 0f });
+                    .AddComponent(new ParticleSystem { loop = true, startColor = new Color(0.92f, 0.92f, 0.95f, 0.7f), startSize = 0.9f, startLifetime = 0.8f });
                 w.wheelFx = fx;
                 w.wheelFxSystems = new[] { fx };
                 w.wheelFxEmissionRate = CarTuning.WheelFxEmissionRate;

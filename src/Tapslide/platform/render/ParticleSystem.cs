@@ -1,50 +1,48 @@
-using System.Numerics;
-
 namespace Tapslide.Platform;
 
 /// <summary>
-/// A particle effect the backend draws: it plays for its duration (or until stopped when looping), emits at its
-/// rate over time and over distance, and can be cleared. The game only starts, stops and tunes it.
+/// A particle effect the backend draws at its object: it emits while playing, per second and per unit its object
+/// travels. The game only plays, stops and sets the emission rates; how particles look and move is the backend's.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Component
 {
     public float duration = 1f;
-    public bool loop;
-    public float emissionRate = 20f;
-    /// <summary>Particles per unit moved; wheel effects switch on by raising this above zero.</summary>
+    public bool loop = true;
+    /// <summary>Particles emitted per second while playing.</summary>
+    public float rateOverTimeMultiplier;
+    /// <summary>Particles emitted per world unit the object moves while playing.</summary>
     public float rateOverDistanceMultiplier;
-    public Color startColor = new(1f, 1f, 1f);
+    public Color startColor = Color.White;
     public float startSize = 0.5f;
     public float startLifetime = 0.6f;
-    public float startSpeed = 3f;
 
-    bool playing;
-    float playTime;
+    public bool isPlaying { get; private set; }
+    /// <summary>Game time of the last <see cref="Play"/>; a one-shot effect has ended <see cref="duration"/> after it.</summary>
+    public float playStartTime { get; private set; }
+    public bool IsAlive => isPlaying && (loop || Time.time - playStartTime < duration);
 
-    public bool isPlaying => playing;
-    /// <summary>Seconds since the last play began.</summary>
-    public float time => playTime;
-    /// <summary>How many times play began (the backend restarts its particles when this changes).</summary>
-    public int PlayCount { get; private set; }
-    /// <summary>Where the effect was last started, for effects that stay behind a moving parent.</summary>
-    public Vector3 PlayPosition { get; private set; }
-
-    public void Play()
+    /// <summary>Starts this system and, unless told otherwise, the systems on its children.</summary>
+    public void Play(bool withChildren = true)
     {
-        playing = true;
-        playTime = 0f;
-        PlayCount++;
-        if (transform != null) PlayPosition = transform.Position;
+        isPlaying = true;
+        playStartTime = Time.time;
+        if (withChildren) ForChildren(true);
     }
 
-    public void Stop() => playing = false;
-
-    public void Clear() { playing = false; playTime = 0f; }
-
-    protected override void Update()
+    public void Stop(bool withChildren = true)
     {
-        if (!playing) return;
-        playTime += Time.deltaTime;
-        if (!loop && playTime >= duration) playing = false;
+        isPlaying = false;
+        if (withChildren) ForChildren(false);
+    }
+
+    void ForChildren(bool play)
+    {
+        var t = transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var ps = t.GetChild(i).gameObject.GetComponent<ParticleSystem>();
+            if (ps == null) continue;
+            if (play) ps.Play(); else ps.Stop();
+        }
     }
 }
