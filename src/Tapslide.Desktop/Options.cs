@@ -20,6 +20,11 @@ public sealed class Options
     public int DumpLevel = -1;
     public bool WatchAds;
     public int Seed = 1;
+    // Developer options, left out of the usage text: the renderer's test scene and switches for measuring it.
+    public bool RenderDemo;
+    public int DemoBoxes = 300;
+    public bool NoShadows;
+    public bool NoMsaa;
 
     public const string Usage =
 @"Usage: Tapslide [options]
@@ -78,6 +83,10 @@ public sealed class Options
                     case "--dump-level": o.DumpLevel = NextInt(1); break;
                     case "--watch-ads": o.WatchAds = true; break;
                     case "--seed": o.Seed = NextInt(int.MinValue); break;
+                    case "--render-demo": o.RenderDemo = true; break;
+                    case "--demo-boxes": o.DemoBoxes = NextInt(0); break;
+                    case "--no-shadows": o.NoShadows = true; break;
+                    case "--no-msaa": o.NoMsaa = true; break;
                     case "--help": case "-h": error = ""; return null;
                     default: error = $"unknown option '{a}'"; return null;
                 }

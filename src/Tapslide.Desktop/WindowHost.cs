@@ -1,28 +1,167 @@
+using System.Globalization;
 using Raylib_cs;
 using Tapslide.Platform;
 
 namespace Tapslide.Desktop;
 
-/// <summary>The game in a native window: input in, one frame of the loop, the scene drawn.</summary>
+/// <summary>
+/// The game in a native window: input in, one frame of the loop, sound, the 3D scene, then the UI on top.
+/// With --frames it stops after that many frames (saving the last one with --screenshot); with --json it
+/// prints the frame-time statistics at exit.
+/// </summary>
 public static class WindowHost
 {
+    /// <summary>Frames left out of the statistics: shader compiles and first uploads are not the game's frame rate.</summary>
+    const int WarmupFrames = 10;
+
     public static int Run(Options o)
     {
         Application.IsHeadless = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(o.Width, o.Height, "Tapslide");
-        Raylib.SetTargetFPS(o.Uncapped ? 0 : Application.targetFrameRate);
-        int frame = 0;
+        if (!Open(o, msaa: !o.NoMsaa)) return 1;
+        var gl = GlInfo.Renderer();
+        if (!o.NoMsaa && GlInfo.IsSoftware(gl))
+        {
+            // Multisampling doubles the cost of a frame under software OpenGL: 60 fps matters more than smooth edges.
+            Log.Info($"Software OpenGL ({gl}): multisampling off.");
+            Raylib.CloseWindow();
+            if (!Open(o, msaa: false)) return 1;
+        }
+        // Esc belongs to the game (pause, close popups); only the close button ends the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int fpsTarget = Application.targetFrameRate;
+        Raylib.SetTargetFPS(o.Uncapped ? 0 : fpsTarget);
+
+        var renderer = new SceneRenderer();
+        renderer.Load();
+        if (o.NoShadows) renderer.ShadowsAllowed = false;
+        var audio = new AudioBackend();
+        audio.Load();
+        UiLoad();
+        if (o.RenderDemo) RenderDemo.Build(o.DemoBoxes);
+
+        var stats = new FrameStats(warmupFrames: WarmupFrames);
+        // Where a frame goes: the game's frame, building the draw calls, and the swap (which waits for the rasteriser).
+        var tickStats = new FrameStats(1 << 14, WarmupFrames);
+        var drawStats = new FrameStats(1 << 14, WarmupFrames);
+        var swapStats = new FrameStats(1 << 14, WarmupFrames);
+        long t0, t1, t2;
+        long allocAtWarmup = 0;
+        int gcAtWarmup = 0;
+        int frames = 0;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        ScreenshotInfo shot = default;
+        long allocAtEnd = -1;
+        int gcAtEnd = 0;
+
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            GameLoop.Tick(Raylib.GetFrameTime());
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (!o.Uncapped && Application.targetFrameRate != fpsTarget)
+            {
+                fpsTarget = Application.targetFrameRate;
+                Raylib.SetTargetFPS(fpsTarget);
+            }
+
+            float dt = Raylib.GetFrameTime();
+            if (frames > 0) stats.Add(dt);
+            if (frames == WarmupFrames)
+            {
+                allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+                gcAtWarmup = GC.CollectionCount(0);
+            }
+
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            DesktopInput.Feed();
+            GameLoop.Tick(dt);
+            audio.Update();
+
+            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(140, 190, 240, 255));
+            renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            UiDraw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            frames++;
+            bool last = o.Frames >= 0 && frames >= o.Frames;
+            // The back buffer is read before the swap: afterwards its content is undefined.
+            if (last)
+            {
+                // Counted before the screenshot, which allocates freely.
+                allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                gcAtEnd = GC.CollectionCount(0);
+            }
+            if (last && o.Screenshot != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                shot = Screenshot.Save(o.Screenshot);
+            }
             Raylib.EndDrawing();
-            if (o.Frames >= 0 && ++frame >= o.Frames) break;
+            tickStats.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds);
+            drawStats.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalSeconds);
+            swapStats.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalSeconds);
+            if (last) break;
         }
+        started.Stop();
+        if (allocAtEnd < 0) { allocAtEnd = GC.GetAllocatedBytesForCurrentThread(); gcAtEnd = GC.CollectionCount(0); }
+        long allocated = frames > WarmupFrames ? allocAtEnd - allocAtWarmup : 0;
+        int gcs = frames > WarmupFrames ? gcAtEnd - gcAtWarmup : 0;
+
+        UiUnload();
+        audio.Dispose();
+        var rs = renderer.Stats;
+        renderer.Dispose();
         Raylib.CloseWindow();
-        return 0;
+
+        if (o.Screenshot != null && !o.Json && shot.saved)
+            Console.WriteLine($"screenshot {shot.path} {shot.width}x{shot.height} distinct_colours={shot.distinctColours} dominant_fraction={shot.dominantFraction.ToString("0.###", CultureInfo.InvariantCulture)}");
+        if (o.Json)
+            Console.WriteLine(Report(o, frames, started.Elapsed.TotalSeconds, stats, tickStats, drawStats, swapStats, rs, shot, allocated, gcs));
+        return o.Screenshot != null && !shot.saved ? 1 : 0;
     }
+
+    static bool Open(Options o, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (!o.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Tapslide");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return false;
+        }
+        Raylib.SetWindowMinSize(160, 160);
+        return true;
+    }
+
+    static string Report(Options o, int frames, double seconds, FrameStats s, FrameStats tick, FrameStats draw, FrameStats swap,
+        RenderStats rs, ScreenshotInfo shot, long allocated, int gcs)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var w = new System.Text.StringBuilder();
+        w.Append('{');
+        w.Append(ci, $"\"frames\":{frames},\"seconds\":{seconds:0.###},");
+        w.Append(ci, $"\"median_ms\":{s.MedianMs():0.###},\"p99_ms\":{s.PercentileMs(99):0.###},\"median_fps\":{s.MedianFps():0.#},");
+        w.Append(ci, $"\"median_tick_ms\":{tick.MedianMs():0.###},\"median_draw_ms\":{draw.MedianMs():0.###},\"median_swap_ms\":{swap.MedianMs():0.###},");
+        w.Append(ci, $"\"warmup_frames\":{WarmupFrames},\"width\":{o.Width},\"height\":{o.Height},\"uncapped\":{(o.Uncapped ? "true" : "false")},");
+        w.Append(ci, $"\"draw_calls\":{rs.drawCalls},\"shadow_draw_calls\":{rs.shadowDrawCalls},\"static_batches\":{rs.staticBatches},");
+        w.Append(ci, $"\"instanced_draws\":{rs.instancedGroups},\"single_draws\":{rs.singleDraws},\"transparent_draws\":{rs.transparentDraws},");
+        w.Append(ci, $"\"renderers\":{rs.renderers},\"batched_renderers\":{rs.batchedRenderers},\"triangles\":{rs.triangles},\"particles\":{rs.particles},");
+        w.Append(ci, $"\"camera\":{(rs.cameraFound ? "true" : "false")},\"shadows\":{(rs.shadowsDrawn ? "true" : "false")},");
+        long perFrame = frames > WarmupFrames ? allocated / (frames - WarmupFrames) : 0;
+        w.Append(ci, $"\"alloc_bytes_after_warmup\":{allocated},\"alloc_bytes_per_frame\":{perFrame},\"gen0_collections\":{gcs}");
+        if (o.Screenshot != null)
+        {
+            w.Append(ci, $",\"screenshot\":{Json.ToJson(shot.path ?? o.Screenshot)},\"screenshot_saved\":{(shot.saved ? "true" : "false")}");
+            w.Append(ci, $",\"distinct_colours\":{shot.distinctColours},\"dominant_fraction\":{shot.dominantFraction:0.###}");
+        }
+        w.Append('}');
+        return w.ToString();
+    }
+
+    // The UI pass over the scene.
+    static void UiLoad() { }
+    static void UiDraw(int width, int height) { }
+    static void UiUnload() { }
 }
