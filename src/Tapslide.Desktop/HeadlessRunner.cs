@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using Tapslide.Core;
 using Tapslide.Platform;
 
 namespace Tapslide.Desktop;
@@ -11,13 +13,32 @@ public static class HeadlessRunner
     public static int Run(Options o)
     {
         Application.IsHeadless = true;
+        if (o.BenchLoop) return LoopBenchmark.Run();
         GameRandom.Seed(o.Seed);
+        GameBoot.OpenServices();
+        Services.ZarvoKit.Settings.AdsAutoComplete = true;
+        var gm = GameBoot.StartRace(o.Level);
+
         int frames = o.Frames < 0 ? 600 : o.Frames;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) GameLoop.Tick(FrameTime);
-        sw.Stop();
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            GameLoop.Tick(FrameTime);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        total.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (o.Json)
-            Console.WriteLine($"{{\"frames\":{frames},\"seconds\":{sw.Elapsed.TotalSeconds:0.###}}}");
+        {
+            Array.Sort(times);
+            double Pct(double p) => frames == 0 ? 0 : times[Math.Min(frames - 1, (int)(p * (frames - 1)))];
+            var ci = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(ci,
+                $"{{\"frames\":{frames},\"seconds\":{total.Elapsed.TotalSeconds:0.###},\"level\":{gm.CurrentLevel.CurrentValue},\"state\":\"{gm.CurrentState.CurrentValue}\",\"chunksSpawned\":{gm.SpawnedChunks.Count},\"medianMs\":{Pct(0.5):0.####},\"p99Ms\":{Pct(0.99):0.####},\"bytesPerFrame\":{(frames == 0 ? 0 : allocated / frames)}}}"));
+        }
         return 0;
     }
 }

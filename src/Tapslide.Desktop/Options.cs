@@ -20,6 +20,7 @@ public sealed class Options
     public int DumpLevel = -1;
     public bool WatchAds;
     public int Seed = 1;
+    public bool BenchLoop;
     // Developer options, left out of the usage text: the renderer's test scene and switches for measuring it.
     public bool RenderDemo;
     public int DemoBoxes = 300;
@@ -41,6 +42,7 @@ public sealed class Options
   --screenshot FILE     save the last frame as PNG (with --frames)
   --uncapped            lift the 60 frames per second cap
   --width W --height H  window size in pixels
+  --bench-loop          measure the frame loop's own cost and exit
   --seed S              seed of the unseeded random source in headless runs (default 1)
   --help                this text";
 
@@ -83,6 +85,7 @@ public sealed class Options
                     case "--dump-level": o.DumpLevel = NextInt(1); break;
                     case "--watch-ads": o.WatchAds = true; break;
                     case "--seed": o.Seed = NextInt(int.MinValue); break;
+                    case "--bench-loop": o.BenchLoop = true; break;
                     case "--render-demo": o.RenderDemo = true; break;
                     case "--demo-boxes": o.DemoBoxes = NextInt(0); break;
                     case "--no-shadows": o.NoShadows = true; break;

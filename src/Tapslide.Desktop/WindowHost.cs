@@ -37,8 +37,18 @@ public static class WindowHost
         if (o.NoShadows) renderer.ShadowsAllowed = false;
         var audio = new AudioBackend();
         audio.Load();
-        UiLoad();
-        if (o.RenderDemo) RenderDemo.Build(o.DemoBoxes);
+        UiDrawer.Load();
+        if (o.RenderDemo)
+        {
+            Scene.CreateNew();
+            GameLoop.Reset();
+            RenderDemo.Build(o.DemoBoxes);
+        }
+        else
+        {
+            Tapslide.Core.GameBoot.OpenServices();
+            Tapslide.Core.GameBoot.StartRace(o.Level);
+        }
 
         var stats = new FrameStats(warmupFrames: WarmupFrames);
         // Where a frame goes: the game's frame, building the draw calls, and the swap (which waits for the rasteriser).
@@ -79,7 +89,7 @@ public static class WindowHost
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            UiDraw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            UiDrawer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             frames++;
             bool last = o.Frames >= 0 && frames >= o.Frames;
@@ -106,7 +116,7 @@ public static class WindowHost
         long allocated = frames > WarmupFrames ? allocAtEnd - allocAtWarmup : 0;
         int gcs = frames > WarmupFrames ? gcAtEnd - gcAtWarmup : 0;
 
-        UiUnload();
+        UiDrawer.Unload();
         audio.Dispose();
         var rs = renderer.Stats;
         renderer.Dispose();
@@ -159,9 +169,4 @@ public static class WindowHost
         w.Append('}');
         return w.ToString();
     }
-
-    // The UI pass over the scene.
-    static void UiLoad() { }
-    static void UiDraw(int width, int height) { }
-    static void UiUnload() { }
 }

@@ -45,6 +45,18 @@ public static class Prefs
 
     public static void UseMemory() => Use(new MemoryKeyValueBackend());
 
+    /// <summary>
+    /// The game's start-up: opens the log file in <see cref="AppPaths.DataDir"/>, then the SQLite store at
+    /// <see cref="AppPaths.StoreFile"/>, and makes it the store in use.
+    /// </summary>
+    public static SqliteKeyValueBackend OpenDefault()
+    {
+        Log.OpenFile(AppPaths.DataDir);
+        var store = SqliteKeyValueBackend.Open(AppPaths.StoreFile);
+        Use(store);
+        return store;
+    }
+
     public static int GetInt(string key, int defaultValue = 0) => backend.TryGetInt(key, out var v) ? v : defaultValue;
     public static string GetString(string key, string defaultValue = "") => backend.TryGetString(key, out var v) ? v : defaultValue;
     public static void SetInt(string key, int value) => backend.SetInt(key, value);

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Tapslide.CameraRig;
+using Tapslide.Core;
+using Tapslide.Opponents;
+using Tapslide.Platform;
+using Tapslide.Track;
+using Tapslide.Vehicle;
+
+namespace Tapslide.Content;
+
+/// <summary>The race scene: the level controller with its car, camera, finish, chest and start area.</summary>
+public static class RaceScene
+{
+    /// <summary>Registers the content templates. Each content module adds its own here.</summary>
+    public static event Action RegisterContent;
+
+    public static GameManager Build(int forcedLevel = -1)
+    {
+        RegisterContent?.Invoke();
+        GameManager gm = null;
+        Templates.Build(() =>
+        {
+            var root = new GameObject("GameManager");
+
+            var car = new GameObject("PlayerCar") { tag = "Player" };
+            car.transform.Position = new Vector3(0, 0.6f, 0);
+            car.AddComponent(new Rigidbody { mass = 1200f, isKinematic = true });
+            var vehicle = car.AddComponent<LMVehicleController>();
+            car.AddComponent<VehicleInput>();
+            car.AddComponent<Player>();
+
+            var camGo = new GameObject("PlayerCamera");
+            camGo.transform.Position = new Vector3(0, 14, -16);
+            camGo.transform.LookAt(new Vector3(0, 0, 12));
+            var cam = camGo.AddComponent(new Camera { fieldOfView = GameManager.DefaultFov });
+            cam.IsMain = true;
+            var rig = camGo.AddComponent(new PlayerCameraController { currentCamera = cam });
+
+            var bots = new GameObject("BotsManager").AddComponent<BotsManager>();
+            var start = new GameObject("StartPosition").transform;
+            var finish = new GameObject("FinishFinal").AddComponent(new FinishTrigger { isFinal = true });
+            var focus = new GameObject("FinishCameraFocus", finish.transform).transform;
+            focus.LocalPosition = new Vector3(0, 0, 20);
+            var respawn = new GameObject("FinishRespawn").transform;
+            var chest = new GameObject("Chest").AddComponent<Chest>();
+            chest.visualRoot = new GameObject("ChestVisual", chest.transform);
+            var background = new GameObject("Background").transform;
+            var platform = new GameObject("StartPlatform");
+            platform.transform.LocalScale = new Vector3(12, 1, 30);
+
+            var startBounds = new GameObject("StartBounds").AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, 5), size = new Vector3(16, 20, 40) });
+            var finishBounds = new GameObject("FinishBounds").AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, 12), size = new Vector3(14, 20, 24) });
+
+            gm = root.AddComponent(new GameManager
+            {
+                player = vehicle,
+                camera = rig,
+                botsManager = bots,
+                startPosition = start,
+                startPlatform = platform,
+                finishTrigger = finish,
+                finishTriggerFinal = finish,
+                finishTriggers = new[] { finish },
+                finishCameraFocus = focus,
+                finishRespawn = respawn,
+                chestObject = chest,
+                backgroundTransform = background,
+                startBounds = startBounds,
+                finishBounds = finishBounds,
+                straightTemplate = "StraightConnector",
+                straightPartLength = 6f,
+                forcedLevel = forcedLevel,
+            });
+            return root;
+        });
+        return gm;
+    }
+}

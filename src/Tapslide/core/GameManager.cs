@@ -1,0 +1,613 @@
+using System.Numerics;
+using R3;
+using Tapslide.CameraRig;
+using Tapslide.Opponents;
+using Tapslide.Platform;
+using Tapslide.Road;
+using Tapslide.Services;
+using Tapslide.Track;
+using Tapslide.UI;
+using Tapslide.Vehicle;
+using Tapslide.World;
+
+namespace Tapslide.Core;
+
+/// <summary>
+/// The level controller: the level state, the run's values and events, building the level at each restart,
+/// starting play, ending the run in a win or a crash, the second chance, and the stored level number.
+/// </summary>
+public partial class GameManager : Singleton<GameManager>
+{
+    public enum State
+    {
+        Level_Start = 0,
+        Level_Playing = 1,
+        Level_Finish = 2,
+        Level_Failed = 3,
+        Level_Restart = 4,
+    }
+
+    public const string LEVEL_KEY = "Level";
+    public const string BEST_KEY = "Best";
+    public const string LAST_LOCATION_CHANGE_KEY = "LastLocationChange";
+    public const float DefaultFov = 84f;
+    public const float WaveFov = 93f;
+
+    // Scene references and designer values, set by the race scene builder.
+    public Transform startPosition;
+    public GameObject startPlatform;
+    public BalanceSettings balance;
+    public FinishTrigger finishTrigger;
+    public FinishTrigger finishTriggerFinal;
+    public FinishTrigger[] finishTriggers = Array.Empty<FinishTrigger>();
+    public Transform finishCameraFocus;
+    public Transform finishRespawn;
+    public LMVehicleController player;
+    public PlayerCameraController camera;
+    public Action<string> levelLabel;
+    public ShowHideTween plateHideAnimation;
+    public Transform backgroundTransform;
+    public Chest chestObject;
+    public BotsManager botsManager;
+    public Behaviour skinSelectionManager;
+    public float startupEffectTime = 1.5f;
+    public int forcedLevel = -1;
+    public float roadScale = 1f;
+    public string straightTemplate;
+    public float straightPartLength = 6f;
+    public float smallStraightSizeMultiplier = 1f;
+    public BoxCollider finishBounds, startBounds;
+    public int testLocationIndex = -1;
+
+    // Observable run values.
+    ReactiveProperty<State> currentState;
+    ReactiveProperty<int> currentLevel;
+    ReactiveProperty<int> chunksPassed;
+    ReactiveProperty<int> coins;
+    ReactiveProperty<float> points;
+    ReactiveProperty<int> pointsMuliplier;
+    ReactiveProperty<bool> isChestCollected;
+    ReactiveProperty<Location> currentLocation;
+    Subject<bool> onGameOver, onLevelFinished, onComboHaveBeenBroken;
+
+    public ReadOnlyReactiveProperty<State> CurrentState => currentState;
+    public ReadOnlyReactiveProperty<int> CurrentLevel => currentLevel;
+    public ReadOnlyReactiveProperty<int> ChunksPassed => chunksPassed;
+    public ReactiveProperty<int> Coins => coins;
+    public ReactiveProperty<float> Points => points;
+    public ReadOnlyReactiveProperty<int> PointsMuliplier => pointsMuliplier;
+    public ReactiveProperty<bool> IsChestCollected => isChestCollected;
+    public ReactiveProperty<Location> CurrentLocation => currentLocation;
+    public Observable<bool> OnGameOver => onGameOver;
+    public Observable<bool> OnLevelFinished => onLevelFinished;
+    public Observable<bool> OnComboHaveBeenBroken => onComboHaveBeenBroken;
+
+    public int ChunksPerLevel { get; set; } = 10;
+    public TutorState CurrentTutorialState { get; set; } = TutorState.None;
+    public int FinishPlace { get; private set; } = -1;
+
+    int chestSpawnCooldown;
+    float targetFOV = DefaultFov;
+    public Random myRandom { get; private set; } = new Random(1);
+    int direction = 1;
+    float currentGateProbability;
+    int gatesSkipped;
+    Vector3 initialPlayerPosition;
+    Vector3 startPlatformInitScale = Vector3.One;
+    GameObject overlayObject;
+    VehicleInput vInput;
+    Player deathControl;
+    GameMode currentGameMode;
+    FogDistInfo levelFog;
+    bool firstRestartDone;
+
+    public Vector3 NextChunkPosition { get; private set; }
+    public Vector3 InitialPlayerPosition => initialPlayerPosition;
+    public BalanceSettings Balance => balance;
+    public FinishTrigger FinishTrigger => finishTrigger;
+    public FinishTrigger FinishTriggerFinal => finishTriggerFinal;
+    public LMVehicleController Player => player;
+    public PlayerCameraController Camera => camera;
+    public BotsManager BotsManager => botsManager;
+    public Behaviour SkinSelectionManager => skinSelectionManager;
+    public GameMode CurrentGameMode => currentGameMode;
+    public float TargetFOV => targetFOV;
+    public int ChestSpawnCooldown => chestSpawnCooldown;
+    public GameObject OverlayObject => overlayObject;
+    public VehicleInput PlayerInput => vInput;
+    public Player DeathControl => deathControl;
+    public int Direction => direction;
+    public float CurrentGateProbability => currentGateProbability;
+    public int GatesSkipped => gatesSkipped;
+
+    static ZarvoKitGameConfig Config => ZarvoKit.gameConfig;
+    int Level => currentLevel?.Value ?? 1;
+
+    public bool NeedBots => Level > 1;
+    public bool FirstFlowLevel => Level <= (currentGameMode?.firstFlowLevels ?? 0);
+    public bool NeedUI => !FirstFlowLevel;
+    public bool FirstLevel => Level == 1;
+    public bool TutorialLevel => Level <= (currentGameMode?.tutorialEasyLevels ?? 0);
+    public bool GameBegining => Level < 4;
+    public bool AutoRevive => Level <= Config.autoRevive;
+    public bool IsHoldControl => Config.control_type == 0;
+    public bool IsTapControl => Config.control_type == 1;
+    public bool IsBreakingControl => Config.control_type == 2;
+    public bool IsBreakingControlCasual => Config.control_type == 3;
+    public bool IsAnyBreakingControl => IsBreakingControl || IsBreakingControlCasual;
+    public float DeathHeight => (deathControl?.ResetHeightOffset ?? 0f) + (deathControl?.CurrentTrackHeight ?? 0f);
+
+    /// <summary>Raised after every restart has built the level (the HUD, cameras and tests use it).</summary>
+    public event Action LevelBuilt;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Application.targetFrameRate = 60;
+
+        // Warm the effect pools so the first pick-up of a run does not allocate.
+        EffectSpawner.Instance?.PlayEffect("forInitPurposes", backgroundTransform != null ? backgroundTransform.Position : Vector3.Zero);
+        for (int i = 0; i < 5; i++) ParticleSpawner.Instance?.PlayCoinFx(new Vector3(0, 1000, 0), 1f);
+
+        balance ??= Content.DefaultBalance.Create();
+        currentGameMode = balance.OneTapMode;
+
+        currentState = new ReactiveProperty<State>(State.Level_Start);
+        currentLevel = new ReactiveProperty<int>(1);
+        chunksPassed = new ReactiveProperty<int>(0);
+        coins = new ReactiveProperty<int>(0);
+        points = new ReactiveProperty<float>(0f);
+        pointsMuliplier = new ReactiveProperty<int>(0);
+        isChestCollected = new ReactiveProperty<bool>(false);
+        currentLocation = new ReactiveProperty<Location>(null);
+        onGameOver = new Subject<bool>();
+        onLevelFinished = new Subject<bool>();
+        onComboHaveBeenBroken = new Subject<bool>();
+        foreach (var d in new IDisposable[] { currentState, currentLevel, chunksPassed, coins, points, pointsMuliplier, isChestCollected, currentLocation, onGameOver, onLevelFinished, onComboHaveBeenBroken })
+            d.AddTo(this);
+
+        currentLocation.Pairwise().Subscribe(p =>
+        {
+            if (p.Previous != null && !ReferenceEquals(p.Previous, p.Current))
+            {
+                Prefs.SetInt(LAST_LOCATION_CHANGE_KEY, Level);
+                OnLocationChanged();
+            }
+        }).AddTo(this);
+
+        currentLevel.Value = Prefs.GetInt(LEVEL_KEY, 1);
+        plateHideAnimation?.ShowAtOnce();
+
+        currentLevel.Subscribe(level =>
+        {
+            ChunksPerLevel = 10;
+            levelLabel?.Invoke("STAGE " + level);
+            var pack = balance.GetCurrentPack(level);
+            if (pack != null) ChunksPerLevel = pack.chunksPerLevel;
+        }).AddTo(this);
+
+        isChestCollected.Subscribe(collected => { if (collected) chestSpawnCooldown = 2; }).AddTo(this);
+
+        if (player != null)
+        {
+            initialPlayerPosition = player.transform.Position;
+            player.DisableExternalForces = true;
+            vInput = player.GetComponent<VehicleInput>();
+            deathControl = player.GetComponent<Player>();
+        }
+        if (startPlatform != null) startPlatformInitScale = startPlatform.transform.LocalScale;
+    }
+
+    protected override void Start()
+    {
+        if (!firstRestartDone) { firstRestartDone = true; Restart(); }
+    }
+
+    protected override void Update()
+    {
+        if (currentState.Value != State.Level_Playing) return;
+        var cam = camera?.CurrentCamera;
+        if (cam == null) return;
+        float f = cam.fieldOfView;
+        float k = f < targetFOV ? 5f : 1.5f;
+        cam.fieldOfView = f + (targetFOV - f) * MathF.Min(1f, k * Time.deltaTime);
+    }
+
+    /// <summary>Rebuilds the level; the state becomes Level_Start.</summary>
+    public void Restart()
+    {
+        if (chestSpawnCooldown > 0) chestSpawnCooldown--;
+        UpdateLocationIndex();
+        isChestCollected.Value = false;
+        if (chestObject?.visualRoot != null) chestObject.visualRoot.SetActive(false);
+        FinishPlace = -1;
+        plateHideAnimation?.ShowAtOnce();
+        points.Value = 0;
+        if (forcedLevel > 0) currentLevel.Value = forcedLevel;
+
+        ReturnConnectorsToPool();
+
+        myRandom = new Random(Level);
+        if (player != null) player.LastPassedChunk = 0;
+
+        PrepareChunks();
+        if (startChunks.Count == 0)
+        {
+            Timers.NextFrame(Restart, gameObject);
+            return;
+        }
+
+        currentChunkEnterSize = startChunks[myRandom.Next(startChunks.Count)].EnterSize;
+        chunksSpawnedInCurrentSession = 0;
+        finishBounds?.gameObject.SetActive(true);
+        startBounds?.gameObject.SetActive(true);
+
+        for (int i = spawnedChunks.Count - 1; i >= 0; i--) DestroyChunk(spawnedChunks[i]);
+        ReturnDecorToPool();
+
+        if (Prefs.GetInt(BEST_KEY, 0) < chunksPassed.Value) Prefs.SetInt(BEST_KEY, chunksPassed.Value);
+
+        spawnedChunks.Clear();
+        passedChunks.Clear();
+
+        ResetVehicle(initialPlayerPosition, Quaternion.Identity);
+
+        if (startPosition != null)
+        {
+            startPosition.Position = new Vector3(0, 0, 25);
+            startPosition.Rotation = Quaternion.Identity;
+        }
+
+        points.Value = 0;
+        pointsMuliplier.Value = 1;
+        currentGateProbability = 0;
+        gatesSkipped = 0;
+
+        if (overlayObject != null) { GameObject.Destroy(overlayObject); overlayObject = null; }
+        var pack = balance.GetCurrentPack(Level);
+        if (pack != null)
+        {
+            string overlay = null;
+            if (IsBreakingControlCasual && !string.IsNullOrEmpty(pack.levelOverlayBreakingControl)) overlay = pack.levelOverlayBreakingControl;
+            else if (IsTapControl && !string.IsNullOrEmpty(pack.levelOverlayTapControl)) overlay = pack.levelOverlayTapControl;
+            else if (!IsBreakingControlCasual && !string.IsNullOrEmpty(pack.levelOverlay)) overlay = pack.levelOverlay;
+            if (overlay != null && Templates.Exists(overlay))
+            {
+                overlayObject = Templates.Create(overlay);
+                if (overlayObject != null && startPosition != null)
+                    overlayObject.transform.SetPositionAndRotation(startPosition.Position, Quat.LookRotation(startPosition.Forward));
+            }
+        }
+
+        var schemes = balance.GameColorSchemes;
+        float backgroundHeight = schemes?.GetRandomBackgroundHeight(myRandom) ?? 0;
+        if (backgroundTransform != null) backgroundTransform.LocalPosition = new Vector3(0, backgroundHeight, 0);
+        levelFog = schemes?.GetRandomFogDistance(myRandom) ?? new FogDistInfo { startDistance = RenderSettings.fogStartDistance, endDistance = RenderSettings.fogEndDistance };
+        if (deathControl != null) deathControl.CurrentTrackHeight = backgroundTransform != null ? backgroundTransform.LocalPosition.Y : backgroundHeight;
+
+        direction = -1;
+        blockedChunks.Clear();
+        while (chunksSpawnedInCurrentSession < ChunksPerLevel)
+        {
+            spawnRecursionDepth = 0;
+            SpawnRandomChunk(true);
+        }
+
+        CreateDecor();
+
+        finishBounds?.gameObject.SetActive(false);
+        startBounds?.gameObject.SetActive(false);
+        foreach (var c in spawnedChunks) c.CompoundBounds?.gameObject.SetActive(false);
+
+        if (startPlatform != null)
+        {
+            var s = startPlatformInitScale;
+            startPlatform.transform.LocalScale = FirstFlowLevel ? s : new Vector3(s.X * roadScale, s.Y, s.Z);
+        }
+
+        for (int i = 0; i < 4 && i < spawnedChunks.Count; i++) spawnedChunks[i].SwitchBumpersState(true);
+
+        CheckChestSpawn();
+
+        if (spawnedChunks.Count > 0 && spawnedChunks[0].TurnTag != null) NextChunkPosition = spawnedChunks[0].TurnTag.Position;
+        SwitchNextTurn(null);
+
+        foreach (var f in finishTriggers) f?.ResetState();
+
+        currentState.Value = State.Level_Start;
+
+        botsManager?.Clear();
+        if (NeedBots) Timers.NextFrame(SeedOpponents, gameObject);
+        else
+        {
+            for (int i = 0; i < 3 && i < spawnedChunks.Count; i++) botsManager?.AddBotForChunk(spawnedChunks[i]);
+        }
+
+        ApplyColorScheme();
+        LevelBuilt?.Invoke();
+    }
+
+    /// <summary>Opponents for levels above 1, one frame after the build.</summary>
+    void SeedOpponents()
+    {
+        myRandom.Next(3);
+        float r = GameRandom.Value;
+        int count = OpponentCount(Level, spawnedChunks.Count, r);
+        for (int i = 0; i < count && i < spawnedChunks.Count; i++) botsManager?.AddBotForChunk(spawnedChunks[i]);
+    }
+
+    /// <summary>How many opponents a level gets from its chunk count; <paramref name="r"/> is an unseeded draw in [0, 1].</summary>
+    public static int OpponentCount(int level, int chunks, float r)
+    {
+        float n = chunks;
+        float count;
+        if (level < 7) count = n / 2.5f;
+        else if (level <= 10) count = n * 0.5f;
+        else count = r > 0.6f ? n / 1.7f : n / 1.9f;
+        return (int)count;
+    }
+
+    void CheckChestSpawn()
+    {
+        if (chestObject == null) return;
+        int rate = Math.Max(1, Config.lootBoxSpawnRate);
+        bool hidden = (Level % rate != 0 && !GameBegining) || FirstFlowLevel || chestSpawnCooldown > 0;
+        if (!hidden)
+        {
+            var candidates = new List<RoadChunk>();
+            foreach (var c in spawnedChunks) if (c.ChestSpawnPoint != null) candidates.Add(c);
+            if (candidates.Count > 0)
+            {
+                var chunk = candidates[GameRandom.Range(0, candidates.Count)];
+                chunk.ResetRoadObjects();
+                chestObject.visualRoot?.SetActive(true);
+                if (chestObject.chestCollider != null) chestObject.chestCollider.Enabled = true;
+                chestObject.transform.Position = chunk.ChestSpawnPoint.Position + Vector3.UnitY;
+                ChestChunk = chunk;
+                return;
+            }
+        }
+        ChestChunk = null;
+        chestObject.visualRoot?.SetActive(false);
+        if (chestObject.chestCollider != null) chestObject.chestCollider.Enabled = false;
+    }
+
+    /// <summary>The chunk the chest stands on this level, or null.</summary>
+    public RoadChunk ChestChunk { get; private set; }
+
+    /// <summary>Starts the race (the menu's start button).</summary>
+    public void StartGame()
+    {
+        if (player != null)
+        {
+            float minSide = player.minSkidmarkSideVelocity;
+            player.ForcedSkidmarksIntencity = 1f;
+            player.minSkidmarkSideVelocity = -1f;
+            float t = 0f;
+            IDisposable sub = null;
+            sub = Observable.EveryUpdate(Scene.Active.FrameProvider).Subscribe(_ =>
+            {
+                t += Time.deltaTime;
+                float h = startupEffectTime * 0.5f;
+                if (t > h) player.ForcedSkidmarksIntencity = 1f - (t - h) / MathF.Max(h, 1e-6f);
+                if (t > startupEffectTime)
+                {
+                    player.ForcedSkidmarksIntencity = -1f;
+                    player.minSkidmarkSideVelocity = minSide;
+                    sub?.Dispose();
+                }
+            }).AddTo(this);
+            if (player.Rigidbody != null) player.Rigidbody.isKinematic = false;
+        }
+        currentState.Value = State.Level_Playing;
+        plateHideAnimation?.Hide();
+        chunksPassed.Value = 0;
+        ZarvoKit.trackLevelStarted(Level);
+    }
+
+    /// <summary>The car fell or crashed: revive, or the run fails.</summary>
+    public void GameOver()
+    {
+        if (CurrentTutorialState != TutorState.None || AutoRevive)
+        {
+            SecondChance();
+            return;
+        }
+        if (currentState.Value == State.Level_Failed) return;
+        onGameOver.OnNext(true);
+        currentState.Value = State.Level_Failed;
+        ZarvoKit.trackLevelFailed(Level, chunksPassed.Value);
+    }
+
+    /// <summary>Respawns the car further up the road; play resumes 0.2 s later.</summary>
+    public void SecondChance()
+    {
+        RoadChunk chunk = passedChunks.Count > 0 ? passedChunks[^1] : spawnedChunks.Count > 0 ? spawnedChunks[0] : null;
+        if (chunk == null || !spawnedChunks.Contains(chunk)) return;
+        int a = spawnedChunks.IndexOf(chunk);
+        int n = spawnedChunks.Count;
+        if (a + 1 < n - 1)
+        {
+            var item = spawnedChunks[a + 1];
+            if (a + 2 < n && passedChunks.Count > 0)
+            {
+                chunk = spawnedChunks[a + 1];
+                item = spawnedChunks[a + 2];
+            }
+            chunk.ResetObstacles();
+            item.ResetObstacles();
+            Vector3 pos;
+            if (chunk.SpawnPoint != null) pos = chunk.SpawnPoint.Position;
+            else
+            {
+                pos = item.transform.Position + Vector3.UnitY * initialPlayerPosition.Y;
+                if (chunk.ExitSize == RoadSize.Small) pos -= item.transform.Forward * 5f;
+            }
+            ResetVehicle(pos, item.transform.Rotation);
+            Timers.After(0.2f, ActivateSecondChance, gameObject);
+            var sw = item.FindDirSwitcher();
+            if (sw != null && vInput != null)
+            {
+                if (sw.Direction != null) vInput.DesiredDirection = sw.Direction.Forward;
+                if (sw.Direction != null) vInput.DesiredInitialTurnDirection = sw.Direction.Forward;
+            }
+        }
+        else
+        {
+            var last = spawnedChunks[n - 1];
+            var rot = finishRespawn != null ? finishRespawn.Rotation : last.transform.Rotation;
+            var pos = last.SpawnPoint != null ? last.SpawnPoint.Position : last.transform.Position;
+            ResetVehicle(pos, rot);
+            Timers.After(0.2f, ActivateSecondChance, gameObject);
+            if (vInput != null)
+            {
+                var fwd = rot.Forward();
+                vInput.DesiredDirection = fwd;
+                vInput.DesiredInitialTurnDirection = fwd;
+            }
+        }
+        vInput?.ForceUpdateDirection();
+        SecondChancesTaken++;
+    }
+
+    /// <summary>How many respawns this run had (the autopilot report reads it).</summary>
+    public int SecondChancesTaken { get; private set; }
+
+    public void ResetVehicle(Vector3 position, Quaternion rotation)
+    {
+        if (player == null || player.Rigidbody == null) return;
+        player.ResetVehicle();
+        player.Rigidbody.isKinematic = true;
+        player.transform.SetPositionAndRotation(position, rotation);
+        vInput?.Reset();
+    }
+
+    public void ActivateSecondChance()
+    {
+        currentState.Value = State.Level_Playing;
+        vInput?.SecondChance();
+        if (player?.Rigidbody != null) player.Rigidbody.isKinematic = false;
+    }
+
+    /// <summary>The player's car crossed the final finish.</summary>
+    public void LevelFinished()
+    {
+        if (currentState.Value == State.Level_Finish) return;
+        int finished = 0;
+        if (botsManager != null)
+            foreach (var b in botsManager.ActiveBots)
+                if (b != null && b.isActiveAndEnabled && b.Vehicle != null && b.Vehicle.IsFinished) finished++;
+        FinishPlace = 1 + finished;
+        if (FinishPlace != 1) ZarvoKit.trackLevelFailed(Level, chunksPassed.Value);
+        currentState.Value = State.Level_Finish;
+        onLevelFinished.OnNext(true);
+    }
+
+    /// <summary>After a win: the next level, stored at once.</summary>
+    public void IncrementLevel()
+    {
+        if (FinishPlace != 1) return;
+        ZarvoKit.trackLevelCompleted(Level, chunksPassed.Value);
+        currentLevel.Value = Level + 1;
+        Prefs.SetInt(LEVEL_KEY, currentLevel.Value);
+        Prefs.Save();
+        chestSpawnCooldown = 0;
+    }
+
+    public void ChunkStarted(RoadChunk chunk)
+    {
+        CheckAngle(chunk);
+        SwitchNextTurn(chunk);
+        if (botsManager != null)
+            for (int i = 0; i < botsManager.ActiveBots.Count; i++) botsManager.ActiveBots[i]?.CheckActivation();
+    }
+
+    public void ChunkFinished(RoadChunk chunk)
+    {
+        chunksPassed.Value = chunksPassed.Value + 1;
+        if (chunk != null && !passedChunks.Contains(chunk))
+        {
+            passedChunks.Add(chunk);
+            if (passedChunks.Count > 1) passedChunks[^2].SwitchBumpersState(false);
+        }
+        int p = chunksPassed.Value;
+        for (int i = p; i <= p + 3 && i < spawnedChunks.Count; i++) spawnedChunks[i].SwitchBumpersState(true);
+    }
+
+    public void SetFov(float fov) => targetFOV = fov;
+
+    public void RestoreFov()
+    {
+        targetFOV = DefaultFov;
+        balance.GameColorSchemes?.FadeToState(1.5f);
+    }
+
+    public void StartWave()
+    {
+        var pos = player != null ? player.transform.Position : Vector3.Zero;
+        balance.GameColorSchemes?.StartWave(pos, pointsMuliplier.Value, 1.5f);
+        targetFOV = WaveFov;
+    }
+
+    /// <summary>A gate group was completed: boost and the colour wave follow from the gates' own rules.</summary>
+    public virtual void GateActivated() => StartWave();
+
+    public void PointsGateMultiplierIncrease(int value) => pointsMuliplier.Value = pointsMuliplier.Value + value;
+
+    public void ComboBroken()
+    {
+        if (pointsMuliplier.Value > 1) onComboHaveBeenBroken.OnNext(true);
+        pointsMuliplier.Value = 1;
+    }
+
+    public void OnPowerUpgraded() => vInput?.OnUpgrade();
+    public void OnCoinsUpgraded() => vInput?.OnUpgrade();
+
+    /// <summary>Picks the world by the player's rank.</summary>
+    public void UpdateLocationIndex()
+    {
+        var locations = balance.Locations;
+        if (locations == null || locations.Length == 0) { currentLocation.Value = null; return; }
+        currentLocation.Value = locations[LocationIndexFor(locations.Length, balance.rankMilestones, BalanceSettings.PlayerRank?.Invoke() ?? 1, testLocationIndex)];
+    }
+
+    /// <summary>
+    /// The location index for a rank. Past the table, ranks cycle through every location but the first;
+    /// the cycle is kept in range (a rank before the leading worlds or a single-location list gives the first).
+    /// </summary>
+    public static int LocationIndexFor(int locationCount, IList<RankUnlockInfo> milestones, int rank, int testIndex = -1)
+    {
+        if (locationCount <= 0) return 0;
+        if (testIndex >= 0) return Math.Min(testIndex, locationCount - 1);
+        if (rank <= 1) return 0;
+        int k = rank - 2;
+        int m = milestones?.Count ?? 0;
+        if (k >= 0 && k < m && milestones[k] != null && milestones[k].type == RankUnlockType.NewWorld)
+            return Math.Clamp(milestones[k].locationIndex, 0, locationCount - 1);
+        int n = 0;
+        while (n < m && milestones[n] != null && milestones[n].type == RankUnlockType.NewWorld) n++;
+        if (locationCount < 2) return 0;
+        int idx = ((k - n) % (locationCount - 1)) + 1;
+        return idx < 1 ? 1 : idx;
+    }
+
+    void ApplyColorScheme()
+    {
+        var schemes = balance.GameColorSchemes;
+        var loc = currentLocation.Value;
+        if (schemes != null)
+        {
+            if (loc?.colorSchemeIndexes != null && loc.colorSchemeIndexes.Count > 0)
+            {
+                int t = Prefs.GetInt(LAST_LOCATION_CHANGE_KEY, 0);
+                int cnt = loc.colorSchemeIndexes.Count;
+                int i = ((Level - t) % cnt + cnt) % cnt;
+                schemes.SetColorScheme(loc.colorSchemeIndexes[i]);
+            }
+            else schemes.SetColorScheme(0);
+            schemes.FadeToState(0f);
+        }
+        RenderSettings.fogStartDistance = levelFog.startDistance;
+        RenderSettings.fogEndDistance = levelFog.endDistance;
+    }
+}

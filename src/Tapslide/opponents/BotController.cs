@@ -1,0 +1,15 @@
+using Tapslide.Platform;
+using Tapslide.Vehicle;
+
+namespace Tapslide.Opponents;
+
+/// <summary>An opponent car's driver.</summary>
+public class BotController : Behaviour
+{
+    public LMVehicleController vehicle;
+    public LMVehicleController Vehicle => vehicle ??= GetComponent<LMVehicleController>();
+    public int ActivationChecks { get; private set; }
+
+    /// <summary>Wakes or parks the bot by its distance to the player in chunks.</summary>
+    public virtual void CheckActivation() { ActivationChecks++; }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using R3;
+
+namespace Tapslide.Platform;
+
+/// <summary>
+/// Pointer and keys for the canvases, once per frame before the update hooks: lays out every enabled
+/// canvas, finds the top-most thing under the pointer (canvases from the top down, items from the last
+/// drawn), and clicks a button when the pointer is pressed and released on it. Enter or Space clicks the
+/// default button of the top screen: the last interactable default button drawn after every full-screen
+/// pointer blocker (a popup's dimmer hides the buttons under it from the keys as from the pointer).
+/// </summary>
+public static class UISystem
+{
+    static Scene bound;
+
+    /// <summary>The button under the pointer this frame (interactable or not), if any.</summary>
+    public static UIButton Hovered { get; private set; }
+    /// <summary>The button the current press began on, until release.</summary>
+    public static UIButton Pressed { get; private set; }
+    /// <summary>Something on a canvas takes the pointer where it is now.</summary>
+    public static bool PointerOverUI { get; private set; }
+    /// <summary>The current (or this frame's) press began over the UI: game controls ignore it.</summary>
+    public static bool PressOverUI { get; private set; }
+    /// <summary>The top-most rectangle the current press began on (a scroll view checks whether it is inside).</summary>
+    public static RectTransform PressTarget { get; private set; }
+    /// <summary>A button was clicked by Enter or Space this frame.</summary>
+    public static bool KeyClickedThisFrame { get; private set; }
+
+    internal static void Bind()
+    {
+        var s = Scene.Active;
+        if (ReferenceEquals(bound, s)) return;
+        bound = s;
+        Hovered = Pressed = null;
+        PressTarget = null;
+        PointerOverUI = PressOverUI = KeyClickedThisFrame = false;
+        s.FrameProvider.Register(new Work(s));
+    }
+
+    /// <summary>Forgets the current press so its release clicks nothing (a drag that became a scroll).</summary>
+    public static void CancelPress() => Pressed = null;
+
+    /// <summary>The top-most item under a window point across every canvas.</summary>
+    public static bool Raycast(Vector2 screenPoint, out UIDrawItem hit)
+    {
+        var canvases = Canvas.Active;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.Raycast(c.ScreenToCanvas(screenPoint), out hit)) return true;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>The button Enter and Space would click now, laid out as of the last frame.</summary>
+    public static UIButton DefaultButton
+    {
+        get
+        {
+            UIButton candidate = null;
+            var canvases = Canvas.Active;
+            for (int ci = 0; ci < canvases.Count; ci++)
+            {
+                var c = canvases[ci];
+                var full = new UIRect(-c.Size * 0.5f, c.Size);
+                var items = c.Items;
+                for (int i = 0; i < items.Count; i++)
+                {
+                    var it = items[i];
+                    if (it.raycastTarget && Covers(it, full)) candidate = null;
+                    var b = it.rect.button;
+                    if (b != null && b.isDefault && b.EffectiveInteractable && it.raycastTarget) candidate = b;
+                }
+            }
+            return candidate;
+        }
+    }
+
+    static bool Covers(in UIDrawItem it, UIRect full)
+    {
+        const float slack = 1f;
+        var r = it.LocalRect;
+        var m = it.matrix;
+        if (it.clipped && (it.clip.xMin > full.xMin + slack || it.clip.yMin > full.yMin + slack
+            || it.clip.xMax < full.xMax - slack || it.clip.yMax < full.yMax - slack)) return false;
+        // Every corner of the canvas must lie inside the item's rectangle.
+        if (!Matrix3x2.Invert(m, out var inv)) return false;
+        var inner = new UIRect(r.x - slack, r.y - slack, r.width + 2 * slack, r.height + 2 * slack);
+        return inner.Contains(Vector2.Transform(full.Min, inv)) && inner.Contains(Vector2.Transform(full.Max, inv))
+            && inner.Contains(Vector2.Transform(new Vector2(full.xMin, full.yMax), inv))
+            && inner.Contains(Vector2.Transform(new Vector2(full.xMax, full.yMin), inv));
+    }
+
+    static void Process()
+    {
+        KeyClickedThisFrame = false;
+        var canvases = Canvas.Active;
+        var screen = Input.ScreenSize;
+        for (int i = 0; i < canvases.Count; i++) canvases[i].Layout(screen);
+
+        bool over = Raycast(Input.PointerPosition, out var hit);
+        PointerOverUI = over;
+        var hovered = over ? hit.button : null;
+        Hovered = hovered;
+
+        if (Input.PointerDown)
+        {
+            PressOverUI = over;
+            PressTarget = over ? hit.rect : null;
+            Pressed = hovered != null && hovered.EffectiveInteractable ? hovered : null;
+        }
+        if (Input.PointerUp)
+        {
+            var p = Pressed;
+            Pressed = null;
+            PressTarget = null;
+            if (p != null && ReferenceEquals(p, hovered)) p.Click();
+        }
+        else if (!Input.PointerHeld && !Input.PointerDown)
+        {
+            PressOverUI = false;
+        }
+        if (Pressed != null && !Pressed.Alive()) Pressed = null;
+
+        if (Input.EnterPressed || Input.SpacePressed)
+        {
+            var d = DefaultButton;
+            if (d != null && d.Click()) KeyClickedThisFrame = true;
+        }
+    }
+
+    sealed class Work : IFrameRunnerWorkItem
+    {
+        readonly Scene scene;
+        public Work(Scene s) { scene = s; }
+
+        public bool MoveNext(long frameCount)
+        {
+            if (!ReferenceEquals(bound, scene) || scene.Unloaded) return false;
+            try { Process(); }
+            catch (Exception e) { Log.Error($"UI input failed: {e}"); }
+            return true;
+        }
+    }
+}

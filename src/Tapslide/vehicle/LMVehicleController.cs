@@ -1,0 +1,28 @@
+using System.Numerics;
+using Tapslide.Platform;
+
+namespace Tapslide.Vehicle;
+
+/// <summary>The car: a rigid body the driving model pushes along. This holds what the level controller reads and resets.</summary>
+public class LMVehicleController : Behaviour
+{
+    public Rigidbody rb;
+    public int LastPassedChunk { get; set; }
+    public Transform NextExit { get; set; }
+    public bool DisableExternalForces { get; set; }
+    public float ForcedSkidmarksIntencity { get; set; } = -1f;
+    public float minSkidmarkSideVelocity = 0.5f;
+    public bool IsFinished { get; set; }
+    public bool IsFrozen { get; set; }
+
+    public Rigidbody Rigidbody => rb ??= GetComponent<Rigidbody>();
+
+    protected override void Awake() { rb ??= GetComponent<Rigidbody>(); }
+
+    /// <summary>Clears the driving state so the car can be placed again.</summary>
+    public virtual void ResetVehicle()
+    {
+        IsFinished = false;
+        if (Rigidbody != null) { Rigidbody.velocity = Vector3.Zero; Rigidbody.angularVelocity = Vector3.Zero; }
+    }
+}

@@ -1,0 +1,233 @@
+using System.Text.Json;
+using Tapslide.Core;
+using Tapslide.Platform;
+using Tapslide.Services;
+
+namespace Tapslide.Tests;
+
+public class ConfigTests
+{
+    [Fact]
+    public void Defaults_are_the_designed_values()
+    {
+        var c = new ZarvoKitGameConfig();
+        Assert.Equal(0, c.control_type);
+        Assert.Equal(1.5f, c.collectButtonDelay);
+        Assert.Equal(2f, c.lootBoxCloseDelay);
+        Assert.Equal(2, c.lootBoxSpawnRate);
+        Assert.Equal(4f, c.ratePopupButtonsDelay);
+        Assert.Equal(2, c.predefinedCarsForAdsCount);
+        Assert.Equal(1, c.freeGemsWithoutAdsCount);
+        Assert.Equal(-1, c.needShowPromo);
+        Assert.Equal(2, c.autoRevive);
+        Assert.Equal(1f, c.botsSpeedMultTutor);
+        Assert.Equal(1f, c.botsSpeedMultMin);
+        Assert.Equal(1f, c.botsSpeedMultMax);
+        Assert.Equal(4, c.botsSpeedMultMinLevel);
+        Assert.Equal(10, c.botsSpeedMultMaxLevel);
+        Assert.Equal(1f, c.playerMaxSpeedMult);
+        Assert.Equal(0, c.qualitySettings);
+        Assert.Equal("1.0", c.balanceVersion);
+        Assert.Equal("[5,5,5,5,5,5,5,5,5,5]", c.rankMilestones);
+        Assert.Equal(30, c.averageCoinsPerSession);
+    }
+
+    [Fact]
+    public void Default_balance_texts_carry_the_tables()
+    {
+        var c = new ZarvoKitGameConfig();
+        Assert.True(BalanceSettings.TryParseGameMode(c.gameMode, out var mode, out var error), error);
+        Assert.Equal(9, mode.chunkPacks.Count);
+        Assert.Equal((21, -1, 17), (mode.chunkPacks[8].minLevel, mode.chunkPacks[8].maxLevel, mode.chunkPacks[8].chunksPerLevel));
+        using (var gm = JsonDocument.Parse(c.gameMode))
+            Assert.Equal("[1,4,0]", gm.RootElement.GetProperty("firstFlowDailyMissions").GetRawText());
+
+        using (var skins = JsonDocument.Parse(c.skinsBalance))
+        {
+            Assert.Equal(26, skins.RootElement.GetArrayLength());
+            var first = skins.RootElement[0];
+            Assert.Equal(16, first.GetProperty("skinType").GetInt32());
+            Assert.True(skins.RootElement[25].GetProperty("isLocked").GetBoolean());
+            Assert.Equal(22, skins.RootElement[25].GetProperty("skinType").GetInt32());
+        }
+        Assert.True(Json.TryFromJson<SkinInfo[]>(c.skinsBalance, out var infos, out _));
+        Assert.Equal(3, infos.Count(i => i.videosCount == 3 && i.unlockRank >= 8));
+
+        Assert.True(BalanceSettings.TryParseUpgradeMilestones(c.upgradeMilestones, out var ups, out _));
+        Assert.Equal([0.3f, 0.5f, 1.5f, 2.0f, 2.5f], ups.Select(u => u.sessionCoinsPrice));
+        Assert.False(BalanceSettings.TryParseRankMilestones(c.rankMilestones, out _, out _));
+
+        using (var missions = JsonDocument.Parse(c.dailyMissions))
+        {
+            var root = missions.RootElement;
+            Assert.Equal(6, root.GetProperty("missions").GetArrayLength());
+            Assert.Equal("OUTRUN {0} OPPONENTS!", root.GetProperty("missions")[5].GetProperty("descriptionFormat").GetString());
+            Assert.Equal(5.0, root.GetProperty("gemsPerEffort").GetDouble());
+            Assert.Equal("[2,4,7]", root.GetProperty("missionEfforts").GetRawText());
+            Assert.Equal(3, root.GetProperty("firstFlowMissions").GetArrayLength());
+            Assert.Equal("MissionsBalance", root.GetProperty("name").GetString());
+        }
+        using (var common = JsonDocument.Parse(c.lootBoxCommonBalance))
+        {
+            Assert.Equal(5, common.RootElement.GetProperty("items").GetArrayLength());
+            Assert.Equal("[18,21,25]", common.RootElement.GetProperty("wonIndexList").GetRawText());
+            Assert.Equal("CommonLootBalance", common.RootElement.GetProperty("name").GetString());
+        }
+        using (var epic = JsonDocument.Parse(c.lootBoxEpicBalance))
+        {
+            Assert.Equal(3000, epic.RootElement.GetProperty("items")[2].GetProperty("count").GetInt32());
+            Assert.Equal("Gem_01", epic.RootElement.GetProperty("items")[4].GetProperty("iconName").GetString());
+            Assert.Equal("[21,32,43]", epic.RootElement.GetProperty("wonIndexList").GetRawText());
+        }
+    }
+
+    [Fact]
+    public void No_file_gives_the_defaults_without_a_warning()
+    {
+        using var env = new KitTestEnvironment();
+        var c = GameConfigLoader.Load(env.ConfigFile);
+        Assert.Equal(Json.ToJson(new ZarvoKitGameConfig()), Json.ToJson(c));
+        Assert.DoesNotContain(Log.Recent, r => r.level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Good_values_override_field_by_field()
+    {
+        using var env = new KitTestEnvironment();
+        env.WriteConfig("""
+        {
+          // comments are allowed
+          "control_type": 1,
+          "autoRevive": 5,
+          "collectButtonDelay": 2.25,
+          "botsSpeedMultMax": "1.2",
+          "balanceVersion": "2.0",
+          "rankMilestones": [{"points": 4, "type": 4, "locationIndex": 1}],
+          "gameMode": {"firstFlowLevels": 1, "chunkPacks": []},
+        }
+        """);
+        var c = GameConfigLoader.Load(env.ConfigFile);
+        Assert.Equal(1, c.control_type);
+        Assert.Equal(5, c.autoRevive);
+        Assert.Equal(2.25f, c.collectButtonDelay);
+        Assert.Equal(1.2f, c.botsSpeedMultMax);
+        Assert.Equal("2.0", c.balanceVersion);
+        Assert.True(BalanceSettings.TryParseRankMilestones(c.rankMilestones, out var ranks, out _));
+        Assert.Equal(4, ranks[0].points);
+        Assert.True(BalanceSettings.TryParseGameMode(c.gameMode, out var mode, out _));
+        Assert.Equal(1, mode.firstFlowLevels);
+        Assert.Equal(2, c.lootBoxSpawnRate); // untouched
+        Assert.DoesNotContain(Log.Recent, r => r.level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("")]
+    [InlineData("{\"autoRevive\": 3")]
+    public void A_file_that_is_not_json_keeps_all_defaults(string text)
+    {
+        using var env = new KitTestEnvironment();
+        env.WriteConfig(text);
+        var c = GameConfigLoader.Load(env.ConfigFile);
+        Assert.Equal(Json.ToJson(new ZarvoKitGameConfig()), Json.ToJson(c));
+        Assert.True(Log.Contains(LogLevel.Warning, env.ConfigFile));
+        Assert.True(Log.Contains(LogLevel.Warning, "not JSON"));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_an_object_keeps_all_defaults()
+    {
+        using var env = new KitTestEnvironment();
+        env.WriteConfig("[1, 2, 3]");
+        var c = GameConfigLoader.Load(env.ConfigFile);
+        Assert.Equal(2, c.autoRevive);
+        Assert.True(Log.Contains(LogLevel.Warning, env.ConfigFile));
+        Assert.True(Log.Contains(LogLevel.Warning, "not a JSON object"));
+    }
+
+    public static TheoryData<string, string, object> BadValues => new()
+    {
+        { "autoRevive", "\"abc\"", 2 },
+        { "autoRevive", "1.5", 2 },
+        { "autoRevive", "true", 2 },
+        { "autoRevive", "null", 2 },
+        { "collectButtonDelay", "\"soon\"", 1.5f },
+        { "collectButtonDelay", "-1", 1.5f },
+        { "collectButtonDelay", "1e60", 1.5f },
+        { "balanceVersion", "12", "1.0" },
+        { "lootBoxSpawnRate", "0", 2 },
+        { "lootBoxSpawnRate", "-4", 2 },
+        { "control_type", "7", 0 },
+        { "playerMaxSpeedMult", "0", 1f },
+        { "averageCoinsPerSession", "0", 30 },
+        { "rankMilestones", "\"[]\"", "[5,5,5,5,5,5,5,5,5,5]" },
+        { "rankMilestones", "[]", "[5,5,5,5,5,5,5,5,5,5]" },
+        { "rankMilestones", "[5,0,5]", "[5,5,5,5,5,5,5,5,5,5]" },
+        { "rankMilestones", "[5,-3]", "[5,5,5,5,5,5,5,5,5,5]" },
+        { "rankMilestones", "[{\"points\":0,\"type\":4}]", "[5,5,5,5,5,5,5,5,5,5]" },
+        { "rankMilestones", "\"not json\"", "[5,5,5,5,5,5,5,5,5,5]" },
+        { "rankMilestones", "42", "[5,5,5,5,5,5,5,5,5,5]" },
+        { "upgradeMilestones", "[]", ZarvoKitGameConfig.DefaultUpgradeMilestonesText },
+        { "gameMode", "\"{broken\"", ZarvoKitGameConfig.DefaultGameModeText },
+        { "gameMode", "[1]", ZarvoKitGameConfig.DefaultGameModeText },
+        { "dailyMissions", "[1]", ZarvoKitGameConfig.DefaultDailyMissionsText },
+        { "skinsBalance", "{}", ZarvoKitGameConfig.DefaultSkinsBalanceText },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_is_refused_with_a_warning_naming_file_and_field(string field, string json, object expected)
+    {
+        using var env = new KitTestEnvironment();
+        env.WriteConfig($"{{\"{field}\": {json}, \"needShowPromo\": 1}}");
+        var c = GameConfigLoader.Load(env.ConfigFile);
+        Assert.Equal(expected, typeof(ZarvoKitGameConfig).GetField(field).GetValue(c));
+        Assert.Equal(1, c.needShowPromo); // the good field beside it still applies
+        Assert.Contains(Log.Recent, r => r.level == LogLevel.Warning
+            && r.message.Contains(env.ConfigFile) && r.message.Contains($"\"{field}\"") && r.message.Contains("kept"));
+    }
+
+    [Fact]
+    public void Unknown_fields_are_ignored_with_a_warning()
+    {
+        using var env = new KitTestEnvironment();
+        env.WriteConfig("""{"fancyNewThing": 3, "AutoRevive": 7, "lootBoxSpawnRate": 3}""");
+        var c = GameConfigLoader.Load(env.ConfigFile);
+        Assert.Equal(3, c.lootBoxSpawnRate);
+        Assert.Equal(2, c.autoRevive);
+        Assert.True(Log.Contains(LogLevel.Warning, "unknown field \"fancyNewThing\""));
+        Assert.True(Log.Contains(LogLevel.Warning, "did you mean \"autoRevive\""));
+        Assert.True(Log.Contains(LogLevel.Warning, env.ConfigFile));
+    }
+
+    [Fact]
+    public void Bot_speed_levels_must_keep_a_range()
+    {
+        using var env = new KitTestEnvironment();
+        env.WriteConfig("""{"botsSpeedMultMinLevel": 10}""");
+        var c = GameConfigLoader.Load(env.ConfigFile);
+        Assert.Equal(4, c.botsSpeedMultMinLevel);
+        Assert.Equal(10, c.botsSpeedMultMaxLevel);
+        Assert.True(Log.Contains(LogLevel.Warning, "botsSpeedMultMinLevel"));
+    }
+
+    [Fact]
+    public void The_kit_reads_the_configuration_file_at_init()
+    {
+        using var env = new KitTestEnvironment();
+        Assert.NotNull(ZarvoKit.gameConfig); // never absent, even before init
+        Assert.Equal(2, ZarvoKit.gameConfig.autoRevive);
+        env.WriteConfig("""{"autoRevive": 4, "qualitySettings": 2}""");
+        Assert.False(ZarvoKit.isInitialized);
+        ZarvoKit.init(ZarvoKitApp.BuildConfig(_ => null));
+        Assert.True(ZarvoKit.isInitialized);
+        Assert.Equal(1f, ZarvoKit.initializedProgress);
+        Assert.Equal(4, ZarvoKit.gameConfig.autoRevive);
+        Assert.Equal(2, ZarvoKit.gameConfig.qualitySettings);
+
+        env.WriteConfig("""{"autoRevive": 6}""");
+        ZarvoKit.ReloadConfig();
+        Assert.Equal(6, ZarvoKit.gameConfig.autoRevive);
+        Assert.Equal(0, ZarvoKit.gameConfig.qualitySettings);
+    }
+}
