@@ -10,7 +10,8 @@ namespace Tapslide.Desktop;
 /// <summary>
 /// A test scene for the renderer (--render-demo): ground, a road with a rolling colour wave, boxes on both
 /// sides, orientation markers (red at +x, blue at −x), an arrow and its mirror image, spinning instanced
-/// boxes, a tinted box, a glass pane, a fading skid strip and a particle fountain, under fog and shadows.
+/// boxes, a tinted box, a box in the global "locked" colour, a glass pane, a fading skid strip and a particle
+/// fountain, under fog and shadows; a looping hum and a click every second.
 /// </summary>
 public static class RenderDemo
 {
@@ -91,6 +92,11 @@ public static class RenderDemo
         var tinted = Add("Tinted", cube, spinMat, new Vector3(3.5f, 0.75f, 16f), new Vector3(1.5f));
         tinted.GetComponent<MeshRenderer>().GetOrCreatePropertyBlock().SetColor("_TintColor", new Color(0.4f, 1f, 0.5f));
 
+        // A locked car's look: drawn blended towards the global replacement colour.
+        Shader.SetGlobalColor("_ReplaceColor", new Color(0.22f, 0.24f, 0.3f));
+        var locked = Add("Locked", cube, mats[0], new Vector3(-3.6f, 0.75f, 34f), new Vector3(1.5f));
+        locked.GetComponent<MeshRenderer>().GetOrCreatePropertyBlock().SetFloat("_ReplaceColorFactor", 1f);
+
         var glass = new Material("Glass", new Color(0.6f, 0.9f, 1f, 0.45f)) { shader = ShaderNames.Transparent };
         var pane = Add("Glass", Box(Color.White), glass, new Vector3(-3f, 1.5f, 17f), new Vector3(3f, 3f, 0.2f));
         pane.GetComponent<MeshRenderer>().castShadows = false;
@@ -111,6 +117,14 @@ public static class RenderDemo
             startColorMin = Color.FromHex(0xFF7043), startColorMax = Color.FromHex(0xFFEE58), endSizeMultiplier = 0.3f,
         };
         fx.AddComponent(pe);
+
+        // Sound: a looping hum from a source, and the button click once a second.
+        var hum = spinner.gameObject.AddComponent<AudioSource>();
+        hum.clip = new AudioClip("Hum", AudioSynth.Tone(110f, 1f, Waveform.Triangle, 0.25f, 0f, 0f), AudioSynth.DefaultSampleRate);
+        hum.loop = true;
+        hum.volume = 0.5f;
+        hum.Play();
+        spinner.click = AudioSynth.ButtonClick();
     }
 
     static GameObject Add(string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale, Transform parent = null)
@@ -155,7 +169,8 @@ public static class RenderDemo
         public readonly List<Transform> spinning = new();
         public Mesh skid;
         public Material road;
-        float t;
+        public AudioClip click;
+        float t, nextClick = 0.5f;
         const int Sections = 48;
 
         protected override void Update()
@@ -167,6 +182,7 @@ public static class RenderDemo
             float phase = t % 4f;
             road.SetFloat("_affectedArea", phase < 3f ? phase * 14f : 0f);
             UpdateSkid();
+            if (click != null && t >= nextClick) { AudioSystem.PlayOneShot(click); nextClick += 1f; }
         }
 
         void UpdateSkid()
