@@ -17,7 +17,7 @@ public static class WindowHost
     public static int Run(Options o)
     {
         Application.IsHeadless = false;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         if (!Open(o, msaa: !o.NoMsaa)) return 1;
         var gl = GlInfo.Renderer();
         if (!o.NoMsaa && GlInfo.IsSoftware(gl))
