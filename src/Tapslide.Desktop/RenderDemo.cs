@@ -42,7 +42,7 @@ public static class RenderDemo
 
         var roadMat = new Material("Road", new Color(0.36f, 0.37f, 0.44f));
         roadMat.SetColor("_ShadeColor", new Color(0.55f, 0.6f, 0.9f));
-        roadMat.SetColor("_waveColor", new Color(1f, 0.8f, 0.3f));
+        roadMat.SetColor("_waveColor", new Color(1.7f, 1.3f, 2.2f));
         roadMat.SetFloat("_epicenterXPos", 0f);
         roadMat.SetFloat("_epicenterZPos", 8f);
         Add("Road", Quad(Color.White, 10f, 400f), roadMat, new Vector3(0, 0f, 190f), Vector3.One)

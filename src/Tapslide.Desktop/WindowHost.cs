@@ -27,6 +27,8 @@ public static class WindowHost
             Raylib.CloseWindow();
             if (!Open(o, msaa: false)) return 1;
         }
+        // Screens sized at creation (the tall-screen scaler) read this before the first frame's input.
+        Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Esc belongs to the game (pause, close popups); only the close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         int fpsTarget = Application.targetFrameRate;
