@@ -118,6 +118,20 @@ public static class RenderDemo
         };
         fx.AddComponent(pe);
 
+        // A picture of a model kept switched off, rendered by the backend and shown by a UI image in the top-left corner.
+        var model = new GameObject("Picture model");
+        model.transform.Position = new Vector3(0f, -50f, 0f);
+        Add("Body", cube, mats[2], new Vector3(0f, 0.5f, 0f), new Vector3(2f, 0.8f, 4f), model.transform);
+        Add("Cabin", cube, mats[1], new Vector3(0f, 1.2f, -0.3f), new Vector3(1.6f, 0.7f, 2f), model.transform);
+        Add("Nose", cube, mats[0], new Vector3(0f, 0.5f, 2.2f), new Vector3(1.2f, 0.4f, 0.5f), model.transform);
+        model.SetActive(false);
+        ModelPictures.Request("demo-model", model, model.transform.Position + new Vector3(6f, 4f, -7f), model.transform.Position + new Vector3(0, 0.6f, 0));
+        var canvas = UIFactory.CreateCanvas("Demo UI");
+        UIFactory.Image(canvas.transform, "Picture frame", new Color(1f, 1f, 1f, 0.35f), null, 24f).rectTransform
+            .Place(Anchor.TopLeft, new Vector2(24f, -24f), new Vector2(220f, 220f), Anchor.TopLeft);
+        UIFactory.Icon(canvas.transform, "Picture", "demo-model").rectTransform
+            .Place(Anchor.TopLeft, new Vector2(34f, -34f), new Vector2(200f, 200f), Anchor.TopLeft);
+
         // Sound: a looping hum from a source, and the button click once a second.
         var hum = spinner.gameObject.AddComponent<AudioSource>();
         hum.clip = new AudioClip("Hum", AudioSynth.Tone(110f, 1f, Waveform.Triangle, 0.25f, 0f, 0f), AudioSynth.DefaultSampleRate);

@@ -58,6 +58,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     bool ready;
 
     long frame;
+    // Each pass (the scene, a model picture) sets the per-pass uniforms of a program again.
+    long pass;
+    bool fogThisPass;
     readonly MaterialCache materials = new();
     readonly VertexScratch scratch = new(), particleScratch = new();
     readonly Dictionary<MeshRenderer, RendererState> states = new(ReferenceEqualityComparer.Instance);
@@ -209,9 +212,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableShader(p.shader.Id);
             current = p;
         }
-        if (p.frameStamp != frame)
+        if (p.frameStamp != pass)
         {
-            p.frameStamp = frame;
+            p.frameStamp = pass;
             SetFrameUniforms(p.loc);
         }
         return p;
@@ -257,6 +260,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         Stats.cameraFound = true;
+        pass++;
+        fogThisPass = RenderSettings.fog;
 
         Collect();
         SweepBatches();
@@ -692,7 +697,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Vec3(loc.sunDir, sun);
         var sc = RenderSettings.sunColor; Vec3(loc.sunColor, new Vector3(sc.r, sc.g, sc.b));
         var am = RenderSettings.ambientLight; Vec3(loc.ambient, new Vector3(am.r, am.g, am.b));
-        Vec3(loc.fog, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f));
+        Vec3(loc.fog, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, fogThisPass ? 1f : 0f));
         var fc = RenderSettings.fogColor; Vec3(loc.fogColor, new Vector3(fc.r, fc.g, fc.b));
         float sd = RenderSettings.shadowDistance;
         Vec3(loc.shadowParams, new Vector3(1f / Math.Max(1, ShadowMapSize), sd * 0.8f, sd));
@@ -824,6 +829,64 @@ public sealed unsafe class SceneRenderer : IDisposable
         s.Write(o, a, col, ua); s.Write(o + st, b, col, ub); s.Write(o + 2 * st, c, col, uc);
         s.Write(o + 3 * st, a, col, ua); s.Write(o + 4 * st, c, col, uc); s.Write(o + 5 * st, d, col, ud);
         v += 6;
+    }
+
+    // ---- model pictures ----
+
+    /// <summary>
+    /// Draws <paramref name="picture"/>'s object tree alone into <paramref name="target"/>: its own camera, the sun
+    /// and ambient light, no fog and no shadows. The root is drawn even when switched off; its children's own flags count.
+    /// </summary>
+    public void RenderPicture(ModelPicture picture, RenderTexture2D target)
+    {
+        if (!ready || picture?.root == null || picture.root.IsDestroyed) return;
+        int w = target.Texture.Width, h = target.Texture.Height;
+        Raylib.BeginTextureMode(target);
+        pass++;
+        fogThisPass = false;
+        frameShadows = false;
+        var bg = picture.background;
+        Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), B(bg.a));
+        Rlgl.ClearScreenBuffers();
+        Rlgl.Viewport(0, 0, w, h);
+
+        camPos = picture.eye;
+        var fwd = picture.target - picture.eye;
+        camFwd = fwd.LengthSquared() > 1e-10f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var up = MathF.Abs(camFwd.Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Matrix4x4.CreateLookAt(camPos, camPos + camFwd, up) * Matrix4x4.CreateScale(-1f, 1f, 1f);
+        viewProj = view * Perspective(Math.Clamp(picture.fieldOfView, 1f, 170f) * Mathf.Deg2Rad, w / (float)Math.Max(1, h), 0.05f, 1000f);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Colour and alpha are written as drawn, so a clear background stays see-through for the UI.
+        Rlgl.DisableColorBlend();
+        walk.Clear();
+        walk.Add(picture.root.transform);
+        while (walk.Count > 0)
+        {
+            var t = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
+            var go = t.gameObject;
+            if (go.IsDestroyed || (go != picture.root && !go.ActiveSelf)) continue;
+            var comps = go.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is not MeshRenderer mr || !mr.enabled || mr.IsDestroyed || mr.mesh == null || mr.sharedMaterial == null) continue;
+                if (mr.mesh.triangles.Length < 3) continue;
+                var gm = Upload(mr.mesh);
+                var world = mr.transform.LocalToWorld;
+                var p = MaterialParams.Resolve(mr.sharedMaterial, mr.propertyBlock);
+                var prog = SetMaterial(p);
+                SetCull(world.GetDeterminant() < 0f);
+                SetModel(prog.loc.model, world);
+                Draw(gm.geometry, 1);
+            }
+            for (int c = t.ChildCount - 1; c >= 0; c--) walk.Add(t.GetChild(c));
+        }
+        RestoreState(w, h);
+        Raylib.EndTextureMode();
     }
 
     // ---- housekeeping ----

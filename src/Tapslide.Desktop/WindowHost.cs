@@ -37,6 +37,7 @@ public static class WindowHost
         var renderer = new SceneRenderer();
         renderer.Load();
         if (o.NoShadows) renderer.ShadowsAllowed = false;
+        var pictures = new ModelPictureRenderer();
         var audio = new AudioBackend();
         audio.Load();
         UiDrawer.Load();
@@ -90,6 +91,7 @@ public static class WindowHost
 
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            pictures.Update(renderer);
             renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             UiDrawer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -121,6 +123,7 @@ public static class WindowHost
         UiDrawer.Unload();
         audio.Dispose();
         var rs = renderer.Stats;
+        pictures.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
 
