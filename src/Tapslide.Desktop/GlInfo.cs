@@ -27,6 +27,25 @@ static class GlInfo
         }
     }
 
+    /// <summary>
+    /// A guess before any window exists: Mesa told to rasterise in software, or a Linux machine without a GPU
+    /// device node (containers, virtual screens), where OpenGL can only be Mesa's software rasteriser.
+    /// </summary>
+    public static bool SoftwareLikely()
+    {
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (forced == "1" || string.Equals(forced, "true", StringComparison.OrdinalIgnoreCase)) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFileSystemEntries("/dev/dri").Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Mesa's software rasterisers (llvmpipe, softpipe, swrast) and Windows' GDI fallback.</summary>
     public static bool IsSoftware(string renderer)
     {

@@ -26,6 +26,7 @@ public sealed class Options
     public int DemoBoxes = 300;
     public bool NoShadows;
     public bool NoMsaa;
+    public float RenderScale;
 
     public const string Usage =
 @"Usage: Tapslide [options]
@@ -90,6 +91,14 @@ public sealed class Options
                     case "--demo-boxes": o.DemoBoxes = NextInt(0); break;
                     case "--no-shadows": o.NoShadows = true; break;
                     case "--no-msaa": o.NoMsaa = true; break;
+                    case "--render-scale":
+                    {
+                        var v = Next();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f < 0.25f || f > 1f)
+                            throw new FormatException($"{a} needs a number from 0.25 to 1, not '{v}'");
+                        o.RenderScale = f;
+                        break;
+                    }
                     case "--help": case "-h": error = ""; return null;
                     default: error = $"unknown option '{a}'"; return null;
                 }

@@ -38,6 +38,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     public RenderStats Stats;
     /// <summary>When false, no shadow map is drawn whatever <see cref="RenderSettings.shadows"/> says.</summary>
     public bool ShadowsAllowed = true;
+    /// <summary>
+    /// The 3D pass is drawn at this fraction of the window's resolution and stretched to fill it (the UI stays
+    /// sharp on top): under software OpenGL the cost of a frame follows its pixel count.
+    /// </summary>
+    public float RenderScale = 1f;
+    RenderTexture2D sceneTarget;
+    uint targetFbo;
+
     /// <summary>Texels per side. Under software OpenGL a larger map costs more than the rest of the frame.</summary>
     public int ShadowMapSize = 1024;
 
@@ -243,6 +251,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadowTex != 0) Rlgl.UnloadTexture(shadowTex);
         shadowFbo = shadowTex = 0;
         shadowTexSize = 0;
+    }
+
+    /// <summary>Draws the scene into the window's back buffer, through a smaller image when <see cref="RenderScale"/> is below 1.</summary>
+    public void RenderToScreen(int width, int height)
+    {
+        float scale = Math.Clamp(RenderScale, 0.25f, 1f);
+        if (scale >= 0.999f || !ready)
+        {
+            Render(width, height);
+            return;
+        }
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        {
+            if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(sceneTarget);
+        targetFbo = sceneTarget.Id;
+        Render(w, h);
+        targetFbo = 0;
+        Raylib.EndTextureMode();
+        // Copied as it is: alpha left by blended geometry must not let the black behind show through.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height),
+            System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Draws the scene into the current framebuffer of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
@@ -683,6 +720,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Stats.shadowDrawCalls = Stats.drawCalls - before;
         Rlgl.DisableFramebuffer();
+        // Back to the scene's own target when it is not the window.
+        if (targetFbo != 0) Rlgl.EnableFramebuffer(targetFbo);
     }
 
     // ---- uniforms and draws ----
@@ -944,6 +983,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         gpuMeshes.Clear();
         particleGeometry.Release();
         ReleaseShadowMap();
+        if (sceneTarget.Id != 0) { Raylib.UnloadRenderTexture(sceneTarget); sceneTarget = default; }
         for (int i = 0; i < programs.Length; i++)
         {
             if (programs[i] == null) continue;

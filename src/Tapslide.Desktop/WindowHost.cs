@@ -18,9 +18,10 @@ public static class WindowHost
     {
         Application.IsHeadless = false;
         RaylibLog.Install();
-        if (!Open(o, msaa: !o.NoMsaa)) return 1;
+        bool msaa = !o.NoMsaa && !GlInfo.SoftwareLikely();
+        if (!Open(o, msaa)) return 1;
         var gl = GlInfo.Renderer();
-        if (!o.NoMsaa && GlInfo.IsSoftware(gl))
+        if (msaa && GlInfo.IsSoftware(gl))
         {
             // Multisampling doubles the cost of a frame under software OpenGL: 60 fps matters more than smooth edges.
             Log.Info($"Software OpenGL ({gl}): multisampling off.");
@@ -37,6 +38,9 @@ public static class WindowHost
         var renderer = new SceneRenderer();
         renderer.Load();
         if (o.NoShadows) renderer.ShadowsAllowed = false;
+        if (o.RenderScale > 0f) renderer.RenderScale = o.RenderScale;
+        // A scale given on the command line is a measurement: nothing steps it down.
+        var guard = new FrameRateGuard { Enabled = GlInfo.IsSoftware(gl) && o.RenderScale == 0f };
         var pictures = new ModelPictureRenderer();
         var audio = new AudioBackend();
         audio.Load();
@@ -77,7 +81,7 @@ public static class WindowHost
             }
 
             float dt = Raylib.GetFrameTime();
-            if (frames > 0) stats.Add(dt);
+            if (frames > 0) { stats.Add(dt); guard.Add(dt, renderer); }
             if (frames == WarmupFrames)
             {
                 allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
@@ -92,7 +96,7 @@ public static class WindowHost
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             pictures.Update(renderer);
-            renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            renderer.RenderToScreen(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             UiDrawer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             frames++;
@@ -123,6 +127,7 @@ public static class WindowHost
         UiDrawer.Unload();
         audio.Dispose();
         var rs = renderer.Stats;
+        renderScale = renderer.RenderScale;
         pictures.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -134,17 +139,26 @@ public static class WindowHost
         return o.Screenshot != null && !shot.saved ? 1 : 0;
     }
 
+    static float renderScale = 1f;
+
     static bool Open(Options o, bool msaa)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!o.Uncapped) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Tapslide");
-        if (!Raylib.IsWindowReady())
+        // A virtual screen resets when its last window closes (as when the window is reopened without
+        // multisampling) and refuses connections for a moment: try a few times.
+        for (int attempt = 0; ; attempt++)
         {
-            Log.Error("The window could not be opened.");
-            return false;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(o.Width, o.Height, "Tapslide");
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == 9)
+            {
+                Log.Error("The window could not be opened.");
+                return false;
+            }
+            Thread.Sleep(200);
         }
         Raylib.SetWindowMinSize(160, 160);
         return true;
@@ -163,6 +177,7 @@ public static class WindowHost
         w.Append(ci, $"\"draw_calls\":{rs.drawCalls},\"shadow_draw_calls\":{rs.shadowDrawCalls},\"static_batches\":{rs.staticBatches},");
         w.Append(ci, $"\"instanced_draws\":{rs.instancedGroups},\"single_draws\":{rs.singleDraws},\"transparent_draws\":{rs.transparentDraws},");
         w.Append(ci, $"\"renderers\":{rs.renderers},\"batched_renderers\":{rs.batchedRenderers},\"triangles\":{rs.triangles},\"particles\":{rs.particles},");
+        w.Append(ci, $"\"render_scale\":{renderScale:0.##},");
         w.Append(ci, $"\"camera\":{(rs.cameraFound ? "true" : "false")},\"shadows\":{(rs.shadowsDrawn ? "true" : "false")},");
         long perFrame = frames > WarmupFrames ? allocated / (frames - WarmupFrames) : 0;
         w.Append(ci, $"\"alloc_bytes_after_warmup\":{allocated},\"alloc_bytes_per_frame\":{perFrame},\"gen0_collections\":{gcs}");
