@@ -22,10 +22,10 @@ public sealed partial class BalanceSettings
     public static readonly string COLOR_SHADE_COLOR = "_ShadeColor";
 
     /// <summary>
-    /// The player's current rank, for <see cref="GetCurrentInfo()"/>. Player stats set this to
-    /// their rank; until then a fresh player's rank 1 is assumed.
+    /// The player's current rank, for <see cref="GetCurrentInfo()"/> and the level controller's choice of
+    /// location: the rank of the player stats (<see cref="Progression.PlayerStats.Rank"/>). Tests may replace it.
     /// </summary>
-    public static Func<int> PlayerRank = () => 1;
+    public static Func<int> PlayerRank = () => Progression.PlayerStats.CurrentRank;
 
     /// <summary>When set, <see cref="UpdateBalance()"/> does nothing.</summary>
     public bool UseLocalBalance;

@@ -6,10 +6,11 @@ namespace Tapslide.Core;
 /// <summary>Process start: the store, the log file, the services kit, then the race scene.</summary>
 public static class GameBoot
 {
-    /// <summary>Opens the progress store and log in the data folder and starts the services kit.</summary>
+    /// <summary>Opens the progress store and log in the data folder, loads the player stats from it and starts the services kit.</summary>
     public static void OpenServices()
     {
         Prefs.OpenDefault();
+        Progression.PlayerStats.Reload();
         if (!ZarvoKit.isInitialized) ZarvoKitApp.init();
     }
 

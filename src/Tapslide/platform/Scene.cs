@@ -18,6 +18,7 @@ public sealed class Scene
         active = s;
         Reactive.Bind(s);
         Time.ResetClock();
+        GameLoop.Reset();
         return s;
     }
 

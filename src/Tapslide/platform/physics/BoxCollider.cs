@@ -1,10 +1,29 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Tapslide.Platform;
 
 /// <summary>An oriented box on an object: centre and size in the object's local space.</summary>
-public class BoxCollider : Collider
+public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    Vector3 _center;
+    Vector3 _size = Vector3.One;
+    BoxShape box;
+
+    public Vector3 center { get => _center; set { _center = value; GeometryChanged(); } }
+    public Vector3 size { get => _size; set { _size = value; GeometryChanged(); } }
+
+    internal override void Build(in Matrix4x4 relative)
+    {
+        ShapeMath.Place(relative, _center, out var c, out var axes, out var scale);
+        var s = ShapeMath.AtLeast(Vector3.Abs(_size * scale));
+        if (box == null)
+        {
+            box = new BoxShape(s.J());
+            shapes.Add(new ColliderShape(this, box, c.J(), axes));
+            return;
+        }
+        box.Size = s.J();
+        ((ColliderShape)shapes[0]).Set(c.J(), axes);
+    }
 }

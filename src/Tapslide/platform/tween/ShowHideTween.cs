@@ -157,7 +157,7 @@ public sealed class ShowHideTween : Component, ITweenTicker
     {
         if (direction < 0) return;
         if (direction == 0 && IsInBeginState) return;
-        // A looping entry jumps back into its first cycle and plays back from there.
+        // A looping entry jumps to the end of its first cycle and plays back from there.
         position = MathF.Min(position, TotalDuration);
         atEnd = false;
         direction = -1;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tapslide.Platform;
 
 /// <summary>Shorthands for building UI trees in code. Every element made here fills its parent until placed.</summary>
-public static class UI
+public static class UIFactory
 {
     public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0, Transform parent = null)
     {

@@ -1,0 +1,109 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Tapslide.Platform;
+
+/// <summary>A convex shape of a collider, placed in its body's frame.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public readonly Collider owner;
+
+    public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation) : base(shape, translation, rotation)
+    {
+        this.owner = owner;
+    }
+
+    public void Set(JVector translation, JMatrix rotation)
+    {
+        Translation = translation;
+        Transformation = rotation;
+    }
+}
+
+/// <summary>One triangle of a mesh collider.</summary>
+internal sealed class ColliderTriangle : TriangleShape
+{
+    public readonly Collider owner;
+    public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { this.owner = owner; }
+}
+
+internal static class ShapeMath
+{
+    const float MinExtent = 1e-4f;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JVector J(this Vector3 v) => new(v.X, v.Y, v.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 N(this JVector v) => new(v.X, v.Y, v.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JQuaternion J(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion N(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Collider OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderShape s => s.owner,
+        ColliderTriangle t => t.owner,
+        _ => null,
+    };
+
+    public static float AtLeast(float v) => v < MinExtent ? MinExtent : v;
+    public static Vector3 AtLeast(Vector3 v) => new(AtLeast(v.X), AtLeast(v.Y), AtLeast(v.Z));
+
+    /// <summary>World matrix of a pose without scale.</summary>
+    public static Matrix4x4 Rigid(Vector3 position, Quaternion rotation)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.Translation = position;
+        return m;
+    }
+
+    /// <summary>Maps world space into the frame of a pose without scale.</summary>
+    public static Matrix4x4 InverseRigid(Vector3 position, Quaternion rotation)
+        => Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+
+    /// <summary>
+    /// Splits a placement of a collider's local space into where a local point lands, a right-handed rotation
+    /// and the scale along each local axis. Mirroring is folded into the rotation, which symmetric shapes do not mind.
+    /// </summary>
+    public static void Place(in Matrix4x4 m, Vector3 localPoint, out Vector3 point, out JMatrix rotation, out Vector3 scale)
+    {
+        point = Vector3.Transform(localPoint, m);
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        scale = new Vector3(ax.Length(), ay.Length(), az.Length());
+        if (scale.Y < 1e-8f || scale.Z < 1e-8f)
+        {
+            rotation = JMatrix.Identity;
+            return;
+        }
+        var z = az / scale.Z;
+        var x = Vector3.Cross(ay, z);
+        float xl = x.Length();
+        if (xl < 1e-8f) { rotation = JMatrix.Identity; return; }
+        x /= xl;
+        var y = Vector3.Cross(z, x);
+        rotation = JMatrix.FromColumns(x.J(), y.J(), z.J());
+    }
+
+    public static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float eps = 1e-4f;
+        return Close(a.M11, b.M11) && Close(a.M12, b.M12) && Close(a.M13, b.M13)
+            && Close(a.M21, b.M21) && Close(a.M22, b.M22) && Close(a.M23, b.M23)
+            && Close(a.M31, b.M31) && Close(a.M32, b.M32) && Close(a.M33, b.M33)
+            && Close(a.M41, b.M41) && Close(a.M42, b.M42) && Close(a.M43, b.M43);
+        static bool Close(float x, float y) => MathF.Abs(x - y) <= eps * MathF.Max(1f, MathF.Abs(x));
+    }
+
+    /// <summary>v transformed by a symmetric matrix.</summary>
+    public static Vector3 Mul(in JSymmetricMatrix m, Vector3 v) => new(
+        m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
+        m.M12 * v.X + m.M22 * v.Y + m.M23 * v.Z,
+        m.M13 * v.X + m.M23 * v.Y + m.M33 * v.Z);
+}

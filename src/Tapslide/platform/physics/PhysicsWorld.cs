@@ -1,0 +1,858 @@
+using System.Numerics;
+using JWorld = Jitter2.World;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Tapslide.Platform;
+
+/// <summary>
+/// The physics of one scene: made by the first collider or rigid body that joins, stepped by the scene's fixed step,
+/// disposed when the scene unloads. Each step reads moved objects into their bodies, steps the engine, writes the
+/// bodies' poses back, then reports trigger and collision contacts. Nothing here allocates per step once warm.
+/// </summary>
+internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
+{
+    static PhysicsWorld current;
+
+    internal readonly Scene scene;
+    internal readonly JWorld world;
+    bool disposed;
+    int step;
+    float lastDt;
+    Vector3 gravity;
+
+    readonly TriangleEdgeCollisionFilter edgeFilter = new();
+    readonly Action<float> stepHandler;
+    readonly Action unloadHandler;
+
+    readonly List<Rigidbody> bodies = new(32);
+    readonly List<Collider> statics = new(256);
+    readonly List<Rigidbody> dirtyBodies = new(8);
+    readonly List<Collider> dirtyColliders = new(8);
+    readonly List<Transform> clearFlags = new(64);
+    readonly List<Collider> adoptScratch = new(8);
+    readonly List<Collider> detachScratch = new(8);
+
+    // Touching collider pairs, found by the narrow phase and reported after the step.
+    sealed class Pair
+    {
+        public Collider a, b;
+        public Rigidbody rbA, rbB;
+        public long key;
+        public bool trigger, entered, dead;
+        public int seen;
+        public int count;
+        public readonly ContactPoint[] points = new ContactPoint[4];
+        public Vector3 relVel;
+    }
+
+    readonly struct PairEvent
+    {
+        public readonly Pair pair;
+        public readonly TriggerEvent kind;
+        public PairEvent(Pair p, TriggerEvent k) { pair = p; kind = k; }
+    }
+
+    readonly Dictionary<long, Pair> pairs = new(256);
+    readonly List<Pair> pairList = new(256);
+    readonly Stack<Pair> pairPool = new(64);
+    readonly List<PairEvent> events = new(64);
+    readonly List<Pair> deadPairs = new(32);
+    readonly Collision collision = new();
+    static readonly Predicate<Pair> IsDead = p => p.dead;
+
+    // Ray queries.
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost, rayCollect;
+    int queryMask;
+    bool queryTriggers;
+    float queryMax;
+    Vector3 queryOrigin, queryDirection;
+    internal readonly List<RaycastHit> hits = new(16);
+
+    PhysicsWorld(Scene scene)
+    {
+        this.scene = scene;
+        world = new JWorld();
+        gravity = Physics.gravity;
+        world.Gravity = gravity.J();
+        world.NarrowPhaseFilter = this;
+        world.BroadPhaseFilter = this;
+        lastDt = Time.FixedDeltaTime;
+        stepHandler = Step;
+        unloadHandler = Dispose;
+        rayPre = RayPre;
+        rayPost = RayPost;
+        rayCollect = RayCollect;
+        scene.PhysicsStep += stepHandler;
+        scene.Unloading += unloadHandler;
+    }
+
+    /// <summary>The live world of a scene, or null when nothing physical was made in it.</summary>
+    internal static PhysicsWorld Get(Scene scene)
+        => current != null && !current.disposed && current.scene == scene ? current : null;
+
+    internal static PhysicsWorld GetOrCreate(Scene scene)
+    {
+        var w = Get(scene);
+        if (w != null) return w;
+        if (scene == null || scene.Unloaded) return null;
+        return current = new PhysicsWorld(scene);
+    }
+
+    internal int BodyCount => bodies.Count;
+    internal int StaticCount => statics.Count;
+
+    void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        scene.PhysicsStep -= stepHandler;
+        scene.Unloading -= unloadHandler;
+        world.Dispose();
+        if (current == this) current = null;
+    }
+
+    // ---------------------------------------------------------------- membership
+
+    internal void Register(Collider c)
+    {
+        if (disposed || c.registered) return;
+        c.world = this;
+        var rb = NearestBody(c);
+        if (rb != null) Attach(c, rb);
+        else AddStatic(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        if (!disposed)
+        {
+            if (c.body != null) Detach(c);
+            else RemoveStatic(c);
+        }
+        c.registered = false;
+        c.body = null;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (disposed || rb.registered) return;
+        rb.world = this;
+        if (rb.jbody == null)
+        {
+            rb.jbody = world.CreateRigidBody();
+            rb.jbody.Tag = rb;
+        }
+        rb.registered = true;
+        rb.index = bodies.Count;
+        bodies.Add(rb);
+        rb.jbody.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.settingsDirty = true;
+
+        // Colliders below that joined before this body did become its shapes.
+        adoptScratch.Clear();
+        rb.gameObject.GetComponentsInChildren(false, adoptScratch);
+        for (int i = 0; i < adoptScratch.Count; i++)
+        {
+            var c = adoptScratch[i];
+            if (!c.registered || c.body == rb || NearestBody(c) != rb) continue;
+            Unregister(c);
+            c.world = this;
+            c.registered = true;
+            c.body = rb;
+            rb.colliders.Add(c);
+        }
+        adoptScratch.Clear();
+        RebuildBody(rb);
+
+        var jb = rb.jbody;
+        if (!rb.isKinematic)
+        {
+            jb.Velocity = rb.pendingVelocity.J();
+            jb.AngularVelocity = rb.pendingAngularVelocity.J();
+        }
+        else
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        rb.pendingVelocity = rb.pendingAngularVelocity = Vector3.Zero;
+        jb.SetActivationState(true);
+        rb.prevPosition = rb.curPosition = rb.transform.Position;
+        rb.prevRotation = rb.curRotation = rb.transform.Rotation;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        rb.registered = false;
+        if (disposed)
+        {
+            for (int i = 0; i < rb.colliders.Count; i++) { rb.colliders[i].registered = false; rb.colliders[i].body = null; }
+            rb.colliders.Clear();
+            return;
+        }
+        var jb = rb.jbody;
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // Parked as a shapeless static body until enabled again.
+        jb.MotionType = MotionType.Static;
+        int i0 = rb.index, last = bodies.Count - 1;
+        bodies[i0] = bodies[last];
+        bodies[i0].index = i0;
+        bodies.RemoveAt(last);
+        rb.index = -1;
+        dirtyBodies.Remove(rb);
+        rb.hasMovePosition = rb.hasMoveRotation = rb.kinematicTarget = false;
+        rb.accLinear = rb.accAngular = Vector3.Zero;
+
+        detachScratch.Clear();
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            c.registered = false;
+            c.body = null;
+            detachScratch.Add(c);
+        }
+        rb.colliders.Clear();
+        // The body went away but its colliders stay: they become static (or a parent body's) shapes.
+        if (rb.gameObject.ActiveInHierarchy && !rb.gameObject.IsDestroyed)
+        {
+            for (int i = 0; i < detachScratch.Count; i++)
+                if (detachScratch[i].isActiveAndEnabled) Register(detachScratch[i]);
+        }
+        detachScratch.Clear();
+    }
+
+    /// <summary>A destroyed component's engine body leaves the world for good.</summary>
+    internal void Release(Collider c)
+    {
+        if (c.staticBody != null && !disposed) world.Remove(c.staticBody);
+        c.staticBody = null;
+    }
+
+    internal void Release(Rigidbody rb)
+    {
+        if (rb.jbody != null && !disposed) world.Remove(rb.jbody);
+        rb.jbody = null;
+    }
+
+    static Rigidbody NearestBody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.Parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null) return rb.registered && rb.world == c.world ? rb : null;
+        }
+        return null;
+    }
+
+    void AddStatic(Collider c)
+    {
+        var t = c.transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        if (c.staticBody == null)
+        {
+            c.staticBody = world.CreateRigidBody();
+            c.staticBody.MotionType = MotionType.Static;
+            c.staticBody.Tag = c;
+        }
+        var jb = c.staticBody;
+        jb.Position = p.J();
+        jb.Orientation = q.J();
+        var rel = t.LocalToWorld * ShapeMath.InverseRigid(p, q);
+        c.Build(rel);
+        c.builtFor = rel;
+        c.geometryDirty = false;
+        AddShapes(jb, c);
+        ApplyMaterial(jb, c.sharedMaterial);
+        c.registered = true;
+        c.body = null;
+        c.staticIndex = statics.Count;
+        statics.Add(c);
+    }
+
+    void RemoveStatic(Collider c)
+    {
+        c.staticBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+        int i = c.staticIndex, last = statics.Count - 1;
+        statics[i] = statics[last];
+        statics[i].staticIndex = i;
+        statics.RemoveAt(last);
+        c.staticIndex = -1;
+    }
+
+    /// <summary>Follows a static collider's object to its new place; rebuilds the shape only when its scale or size changed.</summary>
+    void ResyncStatic(Collider c, bool rebuild)
+    {
+        var t = c.transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        var jb = c.staticBody;
+        var rel = t.LocalToWorld * ShapeMath.InverseRigid(p, q);
+        if (rebuild || !ShapeMath.Near(rel, c.builtFor))
+        {
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+            jb.Position = p.J();
+            jb.Orientation = q.J();
+            c.Build(rel);
+            c.builtFor = rel;
+            AddShapes(jb, c);
+            return;
+        }
+        // Moving a static body updates its shapes in the tree and wakes what rests on it: only when it really moved.
+        var jp = p.J();
+        var jq = q.J();
+        if (jb.Position.Equals(jp) && jb.Orientation.Equals(jq)) return;
+        jb.Position = jp;
+        jb.Orientation = jq;
+    }
+
+    void Attach(Collider c, Rigidbody rb)
+    {
+        c.body = rb;
+        c.registered = true;
+        rb.colliders.Add(c);
+        // Placed in the body's current frame at once so queries see it; mass and centre follow at the next step.
+        var t = rb.transform;
+        var q = t.Rotation;
+        var rel = c.transform.LocalToWorld * ShapeMath.InverseRigid(t.Position + Vector3.Transform(rb.comOffset, q), q);
+        c.Build(rel);
+        c.builtFor = rel;
+        AddShapes(rb.jbody, c);
+        MarkMassDirty(rb);
+    }
+
+    void Detach(Collider c)
+    {
+        var rb = c.body;
+        var jb = rb.jbody;
+        for (int i = 0; i < c.shapes.Count; i++)
+            if (c.shapes[i].RigidBody == jb) jb.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+        rb.colliders.Remove(c);
+        MarkMassDirty(rb);
+    }
+
+    static void AddShapes(RigidBody jb, Collider c)
+    {
+        for (int i = 0; i < c.shapes.Count; i++) jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    static void ApplyMaterial(RigidBody jb, PhysicMaterial m)
+    {
+        jb.Friction = MathF.Max(0f, m?.dynamicFriction ?? 0.6f);
+        jb.Restitution = Math.Clamp(m?.bounciness ?? 0f, 0f, 1f);
+    }
+
+    internal void MarkMassDirty(Rigidbody rb)
+    {
+        rb.massDirty = true;
+        if (!dirtyBodies.Contains(rb)) dirtyBodies.Add(rb);
+    }
+
+    internal void GeometryChanged(Collider c)
+    {
+        if (c.geometryDirty) return;
+        c.geometryDirty = true;
+        dirtyColliders.Add(c);
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var jb = rb.jbody;
+        rb.kinematicTarget = false;
+        if (rb.isKinematic)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            jb.SetActivationState(true);
+        }
+        rb.settingsDirty = true;
+    }
+
+    /// <summary>
+    /// Recomputes a body's shapes, centre of mass and inertia from its colliders. The engine turns a body about its
+    /// position, so the body sits at the centre of mass and the shapes are placed around it.
+    /// </summary>
+    internal void RebuildBody(Rigidbody rb)
+    {
+        rb.massDirty = false;
+        var jb = rb.jbody;
+        var t = rb.transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var cols = rb.colliders;
+
+        Vector3 com;
+        if (rb.HasCustomCenterOfMass)
+        {
+            com = Vector3.Transform(t.TransformPoint(rb.CustomCenterOfMass) - p, Quaternion.Conjugate(q));
+        }
+        else
+        {
+            var toOrigin = ShapeMath.InverseRigid(p, q);
+            Vector3 sum = Vector3.Zero;
+            float total = 0f;
+            for (int i = 0; i < cols.Count; i++)
+            {
+                var c = cols[i];
+                if (!c.HasVolume) continue;
+                c.Build(c.transform.LocalToWorld * toOrigin);
+                for (int k = 0; k < c.shapes.Count; k++)
+                {
+                    c.shapes[k].CalculateMassInertia(out _, out var sc, out var sm);
+                    sum += sc.N() * sm;
+                    total += sm;
+                }
+            }
+            com = total > 1e-12f ? sum / total : Vector3.Zero;
+        }
+        rb.comOffset = com;
+
+        var worldCom = p + Vector3.Transform(com, q);
+        var toCom = ShapeMath.InverseRigid(worldCom, q);
+        var inertia = JSymmetricMatrix.Zero;
+        float volume = 0f;
+        PhysicMaterial material = null;
+        bool haveMaterial = false;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            var rel = c.transform.LocalToWorld * toCom;
+            c.Build(rel);
+            c.builtFor = rel;
+            c.geometryDirty = false;
+            AddShapes(jb, c);
+            if (!c.isTrigger && !haveMaterial) { material = c.sharedMaterial; haveMaterial = true; }
+            if (!c.HasVolume) continue;
+            for (int k = 0; k < c.shapes.Count; k++)
+            {
+                c.shapes[k].CalculateMassInertia(out var si, out _, out var sm);
+                inertia = JSymmetricMatrix.Add(inertia, si);
+                volume += sm;
+            }
+        }
+
+        float mass = rb.mass;
+        JSymmetricMatrix inv;
+        if (volume > 1e-12f && JSymmetricMatrix.Inverse(JSymmetricMatrix.Multiply(inertia, mass / volume), out inv)) { }
+        else inv = Rigidbody.DefaultInverseInertia(mass);
+        rb.inverseInertia = inv;
+        jb.SetMassInertia(inv, 1f / mass, true);
+        ApplyMaterial(jb, material);
+        jb.Position = worldCom.J();
+        jb.Orientation = q.J();
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    void Step(float dt)
+    {
+        if (disposed || !(dt > 0f)) return;
+        step++;
+        PreStep(dt);
+        world.Step(dt, false);
+        PostStep();
+        Dispatch();
+    }
+
+    /// <summary>Brings the engine up to date with the scene without stepping: moved, resized or new colliders and teleported bodies.</summary>
+    internal void SyncTransforms()
+    {
+        if (disposed) return;
+        SyncColliders();
+        for (int i = 0; i < bodies.Count; i++) SyncTeleport(bodies[i]);
+    }
+
+    void SyncColliders()
+    {
+        if (dirtyColliders.Count > 0)
+        {
+            for (int i = 0; i < dirtyColliders.Count; i++)
+            {
+                var c = dirtyColliders[i];
+                if (!c.geometryDirty) continue;
+                c.geometryDirty = false;
+                if (!c.registered) continue;
+                if (c.body != null) MarkMassDirty(c.body);
+                else ResyncStatic(c, true);
+            }
+            dirtyColliders.Clear();
+        }
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var t = statics[i].transform;
+            if (!t.hasChanged) continue;
+            ResyncStatic(statics[i], false);
+            clearFlags.Add(t);
+        }
+        // Cleared after the pass: several colliders may share an object.
+        for (int i = 0; i < clearFlags.Count; i++) clearFlags[i].hasChanged = false;
+        clearFlags.Clear();
+        for (int i = 0; i < dirtyBodies.Count; i++)
+        {
+            var rb = dirtyBodies[i];
+            if (rb.registered && rb.massDirty) RebuildBody(rb);
+        }
+        dirtyBodies.Clear();
+    }
+
+    static void SyncTeleport(Rigidbody rb)
+    {
+        var t = rb.transform;
+        if (!t.hasChanged) return;
+        var p = t.Position;
+        var q = t.Rotation;
+        rb.jbody.Position = (p + Vector3.Transform(rb.comOffset, q)).J();
+        rb.jbody.Orientation = q.J();
+        t.hasChanged = false;
+    }
+
+    void PreStep(float dt)
+    {
+        if (Physics.gravity != gravity) { gravity = Physics.gravity; world.Gravity = gravity.J(); }
+        bool dtChanged = dt != lastDt;
+        lastDt = dt;
+        SyncColliders();
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.jbody;
+            if (rb.settingsDirty || dtChanged) ApplySettings(rb, dt);
+            SyncTeleport(rb);
+            var t = rb.transform;
+
+            if (rb.isKinematic)
+            {
+                if (rb.hasMovePosition || rb.hasMoveRotation)
+                {
+                    var tp = rb.hasMovePosition ? rb.movePosition : t.Position;
+                    var tq = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
+                    rb.hasMovePosition = rb.hasMoveRotation = false;
+                    // Driven by velocity so that it pushes what it meets; measured from where the body really is.
+                    var targetCom = tp + Vector3.Transform(rb.comOffset, tq);
+                    jb.Velocity = ((targetCom - jb.Position.N()) / dt).J();
+                    jb.AngularVelocity = AngularVelocityTo(jb.Orientation.N(), tq, dt).J();
+                    rb.kinematicTarget = true;
+                    rb.targetPosition = tp;
+                    rb.targetRotation = tq;
+                }
+                else if (rb.kinematicTarget)
+                {
+                    rb.kinematicTarget = false;
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                }
+            }
+            else
+            {
+                if (rb.hasMovePosition || rb.hasMoveRotation)
+                {
+                    var tp = rb.hasMovePosition ? rb.movePosition : t.Position;
+                    var tq = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
+                    rb.hasMovePosition = rb.hasMoveRotation = false;
+                    jb.Position = (tp + Vector3.Transform(rb.comOffset, tq)).J();
+                    jb.Orientation = tq.J();
+                    t.SetPositionAndRotation(tp, tq);
+                    t.hasChanged = false;
+                }
+                if (rb.accLinear != Vector3.Zero || rb.accAngular != Vector3.Zero)
+                {
+                    jb.Velocity = (jb.Velocity.N() + rb.accLinear * dt).J();
+                    jb.AngularVelocity = (jb.AngularVelocity.N() + rb.accAngular * dt).J();
+                    rb.accLinear = rb.accAngular = Vector3.Zero;
+                    jb.SetActivationState(true);
+                }
+                var w = jb.AngularVelocity.N();
+                float max = rb.maxAngularVelocity;
+                if (w.LengthSquared() > max * max) jb.AngularVelocity = (w * (max / w.Length())).J();
+            }
+            rb.prevPosition = t.Position;
+            rb.prevRotation = t.Rotation;
+            rb.activeBefore = jb.IsActive;
+        }
+    }
+
+    static Vector3 AngularVelocityTo(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = Quaternion.Negate(d);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis / s * (angle / dt);
+    }
+
+    static void ApplySettings(Rigidbody rb, float dt)
+    {
+        rb.settingsDirty = false;
+        var jb = rb.jbody;
+        jb.AffectedByGravity = rb.useGravity;
+        jb.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        // Per-second drag as the engine's per-step factor: v /= 1 + drag * dt.
+        jb.Damping = (Factor(rb.drag, dt), Factor(rb.angularDrag, dt));
+        static float Factor(float d, float dt) => d * dt / (1f + d * dt);
+    }
+
+    void PostStep()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.jbody;
+            var t = rb.transform;
+            if (rb.isKinematic ? rb.kinematicTarget : jb.IsActive)
+            {
+                Vector3 p;
+                Quaternion q;
+                if (rb.isKinematic) { p = rb.targetPosition; q = rb.targetRotation; }
+                else
+                {
+                    q = Quaternion.Normalize(jb.Orientation.N());
+                    p = jb.Position.N() - Vector3.Transform(rb.comOffset, q);
+                }
+                if (t.Parent == null) t.SetLocalPositionAndRotation(p, q);
+                else t.SetPositionAndRotation(p, q);
+                t.hasChanged = false;
+            }
+            rb.curPosition = t.Position;
+            rb.curRotation = t.Rotation;
+        }
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = ShapeMath.OwnerOf(proxyA);
+        var b = ShapeMath.OwnerOf(proxyB);
+        if (a == null || b == null) return true;
+        if (!Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
+        // A trigger carried by a body does not report static geometry, so the pair is not worth testing.
+        if (a.isTrigger && a.body != null && b.body == null && !b.isTrigger) return false;
+        if (b.isTrigger && b.body != null && a.body == null && !a.isTrigger) return false;
+        return true;
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        var a = ShapeMath.OwnerOf(shapeA);
+        var b = ShapeMath.OwnerOf(shapeB);
+        if (a == null || b == null) return edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        if (!Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
+        if (a.isTrigger || b.isTrigger)
+        {
+            // Overlap is recorded; no contact is made, so a trigger never pushes.
+            if (penetration >= 0f) Touch(a, b, true, pointA, pointB, normal, penetration);
+            return false;
+        }
+        if (!edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        Touch(a, b, false, pointA, pointB, normal, penetration);
+        return true;
+    }
+
+    void Touch(Collider ca, Collider cb, bool trigger, in JVector pA, in JVector pB, in JVector n, float penetration)
+    {
+        bool swapped = ca.id > cb.id;
+        var lo = swapped ? cb : ca;
+        var hi = swapped ? ca : cb;
+        long key = ((long)lo.id << 32) | (uint)hi.id;
+        if (!pairs.TryGetValue(key, out var p))
+        {
+            p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
+            p.a = lo; p.b = hi;
+            p.rbA = lo.body; p.rbB = hi.body;
+            p.key = key;
+            p.trigger = trigger;
+            p.entered = p.dead = false;
+            p.seen = -1;
+            pairs.Add(key, p);
+            pairList.Add(p);
+        }
+        if (p.seen != step)
+        {
+            p.seen = step;
+            p.count = 0;
+            if (!p.entered) p.relVel = VelocityOf(lo) - VelocityOf(hi);
+        }
+        if (trigger || p.entered || p.count >= 4) return;
+        // The engine's normal points from shape A to shape B; kept pointing from b toward a.
+        var normal = n.N();
+        if (!swapped) normal = -normal;
+        p.points[p.count++] = new ContactPoint { point = (pA.N() + pB.N()) * 0.5f, normal = normal, separation = -penetration };
+    }
+
+    static Vector3 VelocityOf(Collider c) => c.body != null ? c.body.jbody.Velocity.N() : Vector3.Zero;
+
+    /// <summary>Both sides asleep (or static): the engine skipped the pair, which still touches.</summary>
+    static bool Resting(Pair p)
+        => p.a.registered && p.b.registered && Asleep(p.a) && Asleep(p.b);
+
+    // A body woken for this step was not yet tested in it.
+    static bool Asleep(Collider c) => c.body == null || !c.body.activeBefore || !c.body.jbody.IsActive;
+
+    void Dispatch()
+    {
+        events.Clear();
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var p = pairList[i];
+            if (p.seen == step)
+            {
+                if (!p.entered) { p.entered = true; events.Add(new PairEvent(p, TriggerEvent.Enter)); }
+                else if (p.trigger) events.Add(new PairEvent(p, TriggerEvent.Stay));
+            }
+            else if (!Resting(p))
+            {
+                p.dead = true;
+                pairs.Remove(p.key);
+                deadPairs.Add(p);
+                if (p.trigger) events.Add(new PairEvent(p, TriggerEvent.Exit));
+            }
+        }
+        if (deadPairs.Count > 0) pairList.RemoveAll(IsDead);
+
+        // Hooks may enable, disable or move colliders; the bookkeeping above is already done.
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.pair.trigger)
+            {
+                Notify(e.kind, e.pair.a, e.pair.rbA, e.pair.b);
+                Notify(e.kind, e.pair.b, e.pair.rbB, e.pair.a);
+            }
+            else
+            {
+                SendCollision(e.pair.a, e.pair.rbA, e.pair.b, e.pair, 1f, -e.pair.relVel);
+                SendCollision(e.pair.b, e.pair.rbB, e.pair.a, e.pair, -1f, e.pair.relVel);
+            }
+        }
+        events.Clear();
+
+        for (int i = 0; i < deadPairs.Count; i++)
+        {
+            var p = deadPairs[i];
+            p.a = p.b = null;
+            p.rbA = p.rbB = null;
+            pairPool.Push(p);
+        }
+        deadPairs.Clear();
+    }
+
+    /// <summary>Reaches the collider's object and, when it is another object, its body's object.</summary>
+    static void Notify(TriggerEvent kind, Collider self, Rigidbody selfBody, Collider other)
+    {
+        var go = self.gameObject;
+        go?.SendTrigger(kind, other);
+        var bgo = selfBody?.gameObject;
+        if (bgo != null && bgo != go) bgo.SendTrigger(kind, other);
+    }
+
+    void SendCollision(Collider self, Rigidbody selfBody, Collider other, Pair p, float sign, Vector3 relativeVelocity)
+    {
+        var col = collision;
+        col.collider = other;
+        col.relativeVelocity = relativeVelocity;
+        col.contacts.Clear();
+        for (int k = 0; k < p.count; k++)
+        {
+            var cp = p.points[k];
+            cp.normal *= sign;
+            cp.thisCollider = self;
+            cp.otherCollider = other;
+            col.contacts.Add(cp);
+        }
+        var go = self.gameObject;
+        go?.SendCollisionEnter(col);
+        var bgo = selfBody?.gameObject;
+        if (bgo != null && bgo != go) bgo.SendCollisionEnter(col);
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    bool RayPre(IDynamicTreeProxy proxy)
+    {
+        var c = ShapeMath.OwnerOf(proxy);
+        return c != null && (queryTriggers || !c.isTrigger) && (queryMask & (1 << (c.gameObject.layer & 31))) != 0;
+    }
+
+    // A ray that starts inside a shape does not hit that shape.
+    static bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;
+
+    bool RayCollect(DynamicTree.RayCastResult r)
+    {
+        if (r.Lambda > 0f && r.Lambda <= queryMax)
+            hits.Add(MakeHit(r.Entity, r.Normal, r.Lambda));
+        return false;
+    }
+
+    RaycastHit MakeHit(IDynamicTreeProxy proxy, in JVector normal, float lambda) => new()
+    {
+        collider = ShapeMath.OwnerOf(proxy),
+        point = queryOrigin + queryDirection * lambda,
+        normal = normal.N(),
+        distance = lambda,
+    };
+
+    bool Prepare(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers)
+    {
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance > 0f) || float.IsNaN(len)) return false;
+        queryOrigin = origin;
+        queryDirection = direction / len;
+        queryMask = layerMask;
+        queryTriggers = triggers;
+        queryMax = maxDistance;
+        return true;
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (disposed || !Prepare(origin, direction, maxDistance, layerMask, triggers)) return false;
+        var tree = world.DynamicTree;
+        bool ok;
+        IDynamicTreeProxy proxy;
+        JVector normal;
+        float lambda;
+        if (maxDistance >= float.MaxValue)
+            ok = tree.RayCast(origin.J(), queryDirection.J(), rayPre, rayPost, out proxy, out normal, out lambda);
+        else
+            ok = tree.RayCast(origin.J(), queryDirection.J(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        if (!ok || ShapeMath.OwnerOf(proxy) == null) return false;
+        hit = MakeHit(proxy, normal, lambda);
+        return true;
+    }
+
+    /// <summary>Every hit along the ray into <see cref="hits"/>, nearest first.</summary>
+    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers)
+    {
+        hits.Clear();
+        if (disposed || !Prepare(origin, direction, maxDistance, layerMask, triggers)) return 0;
+        var tree = world.DynamicTree;
+        if (maxDistance >= float.MaxValue)
+            tree.RayCast(origin.J(), queryDirection.J(), rayPre, rayCollect, out _, out _, out _);
+        else
+            tree.RayCast(origin.J(), queryDirection.J(), maxDistance, rayPre, rayCollect, out _, out _, out _);
+        if (hits.Count > 1) hits.Sort(HitOrder.Instance);
+        return hits.Count;
+    }
+
+    sealed class HitOrder : IComparer<RaycastHit>
+    {
+        public static readonly HitOrder Instance = new();
+        public int Compare(RaycastHit x, RaycastHit y) => x.distance.CompareTo(y.distance);
+    }
+}

@@ -1,0 +1,396 @@
+using System.Numerics;
+using Tapslide.Platform;
+
+namespace Tapslide.Tests;
+
+public class PhysicsTests
+{
+    const float Step = 0.02f;
+
+    sealed class Recorder : Behaviour
+    {
+        public readonly List<string> log = new();
+        public readonly List<ContactPoint> contacts = new();
+        public Collider collidedWith;
+        public Vector3 relativeVelocity;
+        protected internal override void OnTriggerEnter(Collider other) => log.Add("enter " + other.name);
+        protected internal override void OnTriggerStay(Collider other) => log.Add("stay " + other.name);
+        protected internal override void OnTriggerExit(Collider other) => log.Add("exit " + other.name);
+        protected internal override void OnCollisionEnter(Collision c)
+        {
+            log.Add("collide " + c.collider.name);
+            collidedWith = c.collider;
+            relativeVelocity = c.relativeVelocity;
+            contacts.AddRange(c.contacts);
+        }
+    }
+
+    static void Steps(int n) { for (int i = 0; i < n; i++) GameLoop.Tick(Step); }
+
+    /// <summary>A static box whose top face is at height 0.</summary>
+    static BoxCollider Ground(float width = 20f, int layer = 0)
+    {
+        var go = new GameObject("Ground") { layer = layer };
+        go.transform.Position = new Vector3(0, -0.5f, 0);
+        return go.AddComponent(new BoxCollider { size = new Vector3(width, 1, width) });
+    }
+
+    static Rigidbody Body(string name, Vector3 at, float mass = 1f, bool gravity = true)
+    {
+        var go = new GameObject(name);
+        go.transform.Position = at;
+        go.AddComponent(new BoxCollider());
+        return go.AddComponent(new Rigidbody { mass = mass, useGravity = gravity });
+    }
+
+    [Fact]
+    public void Falling_body_lands_on_a_box_and_rests()
+    {
+        Scene.CreateNew();
+        Ground();
+        var rb = Body("Crate", new Vector3(0, 3, 0));
+        Steps(150);
+        Assert.InRange(rb.transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(rb.velocity.Length() < 0.05f);
+        Assert.Equal(0f, rb.transform.Position.X, 2);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0f, 0.04f)]          // 8 N on 4 kg for one step
+    [InlineData(ForceMode.Acceleration, 0f, 0.16f)]   // 8 m/s² whatever the mass
+    [InlineData(ForceMode.Impulse, 2f, 2f)]           // 8 N·s on 4 kg, at once
+    [InlineData(ForceMode.VelocityChange, 8f, 8f)]
+    public void Force_modes_scale_by_mass_and_time_as_named(ForceMode mode, float rightAway, float afterStep)
+    {
+        Scene.CreateNew();
+        var rb = Body("Puck", Vector3.Zero, mass: 4f, gravity: false);
+        rb.AddForce(new Vector3(8, 0, 0), mode);
+        Assert.Equal(rightAway, rb.velocity.X, 4);
+        Steps(1);
+        Assert.Equal(afterStep, rb.velocity.X, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, -0.06f)]   // torque 0.5 on a unit cube (inertia 1/6) for one step
+    public void A_force_off_the_centre_of_mass_turns_the_body_through_its_inertia(float height, float spinZ)
+    {
+        Scene.CreateNew();
+        var rb = Body("Cube", new Vector3(0, 5, 0), gravity: false);
+        rb.AddForceAtPosition(new Vector3(1, 0, 0), new Vector3(0, 5 + height, 0));
+        Steps(1);
+        var w = rb.angularVelocity;
+        Assert.Equal(spinZ, w.Z, 3);
+        Assert.Equal(0f, w.X, 4);
+        Assert.Equal(0f, w.Y, 4);
+        Assert.Equal(0.02f, rb.velocity.X, 3);
+    }
+
+    [Fact]
+    public void Centre_of_mass_defaults_to_the_colliders_and_can_be_moved()
+    {
+        Scene.CreateNew();
+        var go = new GameObject("Car");
+        go.AddComponent(new BoxCollider { center = new Vector3(0, 1, 0), size = new Vector3(2, 1, 4) });
+        var rb = go.AddComponent(new Rigidbody { useGravity = false });
+        Assert.Equal(new Vector3(0, 1, 0), rb.worldCenterOfMass);
+        rb.centerOfMass = new Vector3(0, 0.2f, 0);
+        Assert.Equal(0.2f, rb.worldCenterOfMass.Y, 5);
+        // A push through the centre of mass moves without turning.
+        rb.AddForceAtPosition(new Vector3(0, 0, 10), new Vector3(0, 0.2f, 0), ForceMode.Acceleration);
+        Steps(1);
+        Assert.True(rb.angularVelocity.Length() < 1e-4f);
+        Assert.Equal(0.2f, rb.velocity.Z, 3);
+    }
+
+    [Fact]
+    public void Kinematic_body_ignores_gravity_and_forces_and_follows_its_moves()
+    {
+        Scene.CreateNew();
+        var rb = Body("Platform", new Vector3(0, 2, 0));
+        rb.isKinematic = true;
+        rb.AddForce(new Vector3(0, 100, 0), ForceMode.VelocityChange);
+        rb.velocity = new Vector3(5, 0, 0);
+        Steps(25);
+        Assert.Equal(new Vector3(0, 2, 0), rb.transform.Position);
+
+        var turn = Quat.Euler(0, 30, 0);
+        rb.MovePosition(new Vector3(1, 2, 0));
+        rb.MoveRotation(turn);
+        Steps(1);
+        Assert.Equal(1f, rb.transform.Position.X, 4);
+        Assert.True(Quat.Angle(turn, rb.transform.Rotation) < 0.01f);
+        Steps(5);
+        Assert.Equal(1f, rb.transform.Position.X, 4);
+
+        rb.isKinematic = false;
+        Steps(10);
+        Assert.True(rb.transform.Position.Y < 2f);
+    }
+
+    [Fact]
+    public void Teleporting_through_the_transform_moves_the_body()
+    {
+        Scene.CreateNew();
+        var rb = Body("Car", new Vector3(0, 10, 0), gravity: false);
+        rb.velocity = new Vector3(1, 0, 0);
+        rb.transform.Position = new Vector3(50, 10, 0);
+        Steps(1);
+        Assert.Equal(50.02f, rb.transform.Position.X, 3);
+        Assert.Equal(1f, rb.velocity.X, 4);
+    }
+
+    [Theory]
+    [InlineData(1 << 8, true)]
+    [InlineData((1 << 8) | (1 << 3), true)]
+    [InlineData(1 << 9, false)]
+    [InlineData(Physics.AllLayers, true)]
+    public void Ray_cast_honours_the_layer_mask_and_reports_distance_and_material(int mask, bool hits)
+    {
+        Scene.CreateNew();
+        var asphalt = new PhysicMaterial("Asphalt");
+        Ground(layer: 8).sharedMaterial = asphalt;
+        bool hit = Physics.Raycast(new Vector3(1, 5, 2), new Vector3(0, -2, 0), out var h, 100f, mask);
+        Assert.Equal(hits, hit);
+        if (!hits) return;
+        Assert.Equal(5f, h.distance, 3);
+        Assert.Equal(new Vector3(1, 0, 2), h.point);
+        Assert.Equal(1f, h.normal.Y, 3);
+        Assert.Same(asphalt, h.collider.sharedMaterial);
+    }
+
+    [Fact]
+    public void Ray_cast_respects_its_length_skips_triggers_and_the_shape_it_starts_in()
+    {
+        Scene.CreateNew();
+        Ground();
+        var zone = new GameObject("Zone").AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(2, 2, 2) });
+        zone.transform.Position = new Vector3(0, 3, 0);
+        var car = Body("Car", new Vector3(0, 6, 0), gravity: false);
+
+        Assert.False(Physics.Raycast(new Vector3(0, 6, 0), -Vector3.UnitY, 5.9f));
+        Assert.True(Physics.Raycast(new Vector3(0, 6, 0), -Vector3.UnitY, out var h, 6.1f));
+        Assert.Equal("Ground", h.collider.name);
+        Assert.True(Physics.Raycast(new Vector3(0, 6, 0), -Vector3.UnitY, out h, 10f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Same(zone, h.collider);
+
+        var all = Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(new[] { "Car", "Zone", "Ground" }, all.Select(x => x.collider.name));
+        Assert.Same(car, all[0].rigidbody);
+    }
+
+    [Fact]
+    public void Ray_cast_hits_a_mirrored_mesh_collider_where_it_is_drawn()
+    {
+        Scene.CreateNew();
+        // A floor tile covering x in [1, 3], z in [-1, 1] at height 0, facing up.
+        var mesh = new Mesh("Tile")
+        {
+            vertices = new[] { new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(3, 0, 1), new Vector3(3, 0, -1) },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        var chunk = new GameObject("Chunk");
+        chunk.transform.Position = new Vector3(0, 1, 0);
+        chunk.transform.LocalScale = new Vector3(-1, 1, 1);
+        var road = new GameObject("Road", chunk.transform);
+        road.AddComponent(new MeshCollider { sharedMesh = mesh });
+
+        Assert.True(Physics.Raycast(new Vector3(-2, 5, 0.3f), -Vector3.UnitY, out var h, 10f));
+        Assert.Equal(4f, h.distance, 3);
+        Assert.Equal(1f, h.normal.Y, 3);
+        Assert.False(Physics.Raycast(new Vector3(2, 5, 0.3f), -Vector3.UnitY, 10f));
+
+        // Re-placed unmirrored (a pooled chunk), it is found on the other side after the next step.
+        chunk.transform.LocalScale = Vector3.One;
+        chunk.transform.Position = new Vector3(0, 2, 0);
+        Steps(1);
+        Assert.True(Physics.Raycast(new Vector3(2, 5, 0.3f), -Vector3.UnitY, out h, 10f));
+        Assert.Equal(3f, h.distance, 3);
+        Assert.False(Physics.Raycast(new Vector3(-2, 5, 0.3f), -Vector3.UnitY, 10f));
+    }
+
+    [Fact]
+    public void Disabled_or_inactive_colliders_are_not_hit()
+    {
+        Scene.CreateNew();
+        var ground = Ground();
+        bool Hit() => Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f);
+        Assert.True(Hit());
+        ground.Enabled = false;
+        Assert.False(Hit());
+        ground.Enabled = true;
+        Assert.True(Hit());
+        ground.gameObject.SetActive(false);
+        Assert.False(Hit());
+        ground.gameObject.SetActive(true);
+        GameObject.DestroyImmediate(ground.gameObject);
+        Assert.False(Hit());
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(1.9f, 0f, true)]
+    [InlineData(2.0f, 0f, false)]     // faces touch
+    [InlineData(2.5f, 0f, false)]
+    [InlineData(2.3f, 45f, true)]     // the turned box reaches 1.41 out
+    public void Box_penetration_at_given_poses(float x, float yaw, bool overlaps)
+    {
+        Scene.CreateNew();
+        var a = new GameObject("A").AddComponent(new BoxCollider { size = new Vector3(2, 2, 2) });
+        var b = new GameObject("B").AddComponent(new BoxCollider { size = new Vector3(2, 2, 2) });
+        Assert.Equal(overlaps, Physics.ComputePenetration(a, new Vector3(x, 0, 0), Quat.Euler(0, yaw, 0), b, Vector3.Zero, Quaternion.Identity, out _, out _));
+    }
+
+    [Fact]
+    public void Box_penetration_uses_centre_and_scale_and_tells_how_to_separate()
+    {
+        Scene.CreateNew();
+        var chunk = new GameObject("Chunk");
+        chunk.transform.LocalScale = new Vector3(-2, 1, 2);
+        var bounds = chunk.AddComponent(new BoxCollider { center = new Vector3(1, 0, 0), size = new Vector3(1, 1, 1) });
+        var start = new GameObject("Start").AddComponent(new BoxCollider { size = new Vector3(2, 2, 2) });
+        // Mirrored and doubled, the box spans x in [-3, -1] about the chunk's position.
+        Assert.False(Physics.ComputePenetration(bounds, new Vector3(4.1f, 0, 0), Quaternion.Identity, start, Vector3.Zero, Quaternion.Identity, out _, out _));
+        Assert.True(Physics.ComputePenetration(bounds, new Vector3(3.5f, 0, 0), Quaternion.Identity, start, Vector3.Zero, Quaternion.Identity, out var dir, out var dist));
+        Assert.Equal(0.5f, dist, 3);
+        Assert.Equal(1f, dir.X, 3);
+        Assert.True(Physics.BoxesOverlap(bounds, new Vector3(3.5f, 0, 0), Quaternion.Identity, start, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_stay_and_exit_once_each_to_both_sides_and_never_pushes()
+    {
+        Scene.CreateNew();
+        var gate = new GameObject("Gate");
+        gate.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(4, 4, 1) });
+        var gateLog = gate.AddComponent<Recorder>();
+        var car = new GameObject("Car");
+        car.transform.Position = new Vector3(0, 0, -3);
+        var carLog = car.AddComponent<Recorder>();
+        var rb = car.AddComponent(new Rigidbody { useGravity = false });
+        var body = new GameObject("Body", car.transform);
+        body.AddComponent(new BoxCollider());
+        var bodyLog = body.AddComponent<Recorder>();
+        rb.velocity = new Vector3(0, 0, 5);
+
+        Steps(60);
+
+        var expected = new List<string> { "enter Body" };
+        int stays = gateLog.log.Count - 2;
+        Assert.True(stays > 5);
+        expected.AddRange(Enumerable.Repeat("stay Body", stays));
+        expected.Add("exit Body");
+        Assert.Equal(expected, gateLog.log);
+        Assert.Equal(expected.Select(s => s.Replace("Body", "Gate")), bodyLog.log);
+        Assert.Equal(bodyLog.log, carLog.log);
+        Assert.Equal(5f, rb.velocity.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(true)]    // a parked car's volume, its body kinematic
+    [InlineData(false)]   // a coin: a static trigger
+    public void A_trigger_carried_by_a_moving_body_reports_other_triggers(bool kinematicTarget)
+    {
+        Scene.CreateNew();
+        var car = new GameObject("Car");
+        var carLog = car.AddComponent<Recorder>();
+        var rb = car.AddComponent(new Rigidbody { useGravity = false });
+        car.AddComponent(new BoxCollider());
+        new GameObject("Activator", car.transform).AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(10, 1, 1) });
+        var target = new GameObject("Target");
+        target.transform.Position = new Vector3(4, 0, 2);
+        target.AddComponent(new BoxCollider { isTrigger = true });
+        if (kinematicTarget) target.AddComponent(new Rigidbody { isKinematic = true });
+        var targetLog = target.AddComponent<Recorder>();
+        rb.velocity = new Vector3(0, 0, 5);
+        Steps(20);
+        Assert.Equal(new[] { "enter Activator" }, targetLog.log.Where(e => e.StartsWith("enter")));
+        Assert.Equal(new[] { "enter Target" }, carLog.log.Where(e => e.StartsWith("enter")));
+    }
+
+    [Fact]
+    public void A_body_that_falls_asleep_inside_a_trigger_or_on_the_ground_stays_inside_and_touching()
+    {
+        Scene.CreateNew();
+        var groundLog = Ground().gameObject.AddComponent<Recorder>();
+        var zone = new GameObject("Zone");
+        zone.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(6, 6, 6) });
+        var zoneLog = zone.AddComponent<Recorder>();
+        var rb = Body("Crate", new Vector3(0, 0.6f, 0));
+        Steps(150);
+        Assert.True(rb.IsSleeping());
+        rb.AddForce(new Vector3(0.5f, 0, 0), ForceMode.VelocityChange);
+        Steps(10);
+        Assert.False(rb.IsSleeping());
+        Assert.Equal(new[] { "enter Crate" }, zoneLog.log.Where(e => !e.StartsWith("stay")));
+        Assert.Equal(new[] { "collide Crate" }, groundLog.log);
+    }
+
+    [Fact]
+    public void Trigger_reports_exit_when_the_other_collider_goes_away()
+    {
+        Scene.CreateNew();
+        var zone = new GameObject("Zone");
+        zone.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(4, 4, 4) });
+        var log = zone.AddComponent<Recorder>();
+        var rb = Body("Car", Vector3.Zero, gravity: false);
+        Steps(3);
+        rb.GetComponent<BoxCollider>().Enabled = false;
+        Steps(3);
+        Assert.Equal(new[] { "enter Car", "stay Car", "stay Car", "exit Car" }, log.log);
+    }
+
+    [Fact]
+    public void Collision_enter_reaches_both_objects_once_with_normals_toward_each()
+    {
+        Scene.CreateNew();
+        var ground = Ground();
+        var groundLog = ground.gameObject.AddComponent<Recorder>();
+        var rb = Body("Crate", new Vector3(0, 1.5f, 0));
+        var crateLog = rb.gameObject.AddComponent<Recorder>();
+        Steps(100);
+
+        Assert.Equal(new[] { "collide Ground" }, crateLog.log);
+        Assert.Equal(new[] { "collide Crate" }, groundLog.log);
+        Assert.NotEmpty(crateLog.contacts);
+        foreach (var c in crateLog.contacts)
+        {
+            Assert.True(c.normal.Y > 0.99f);
+            Assert.InRange(c.point.Y, -0.05f, 0.05f);
+            Assert.Same(rb.GetComponent<BoxCollider>(), c.thisCollider);
+        }
+        Assert.True(groundLog.contacts[0].normal.Y < -0.99f);
+        // The ground came up at the falling crate.
+        Assert.True(crateLog.relativeVelocity.Y > 2f);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_pass_through_each_other()
+    {
+        Scene.CreateNew();
+        Ground(layer: 5);
+        var rb = Body("Ghost", new Vector3(0, 1, 0));
+        rb.gameObject.layer = 6;
+        Physics.IgnoreLayerCollision(5, 6);
+        try
+        {
+            Steps(50);
+            Assert.True(rb.transform.Position.Y < -1f);
+        }
+        finally { Physics.IgnoreLayerCollision(5, 6, false); }
+    }
+
+    [Fact]
+    public void Interpolated_pose_lies_between_the_last_two_steps()
+    {
+        Scene.CreateNew();
+        GameLoop.Reset();
+        var rb = Body("Car", Vector3.Zero, gravity: false);
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        rb.velocity = new Vector3(10, 0, 0);
+        GameLoop.Tick(Step);
+        GameLoop.Tick(Step * 0.5f);
+        Assert.Equal(0.2f, rb.transform.Position.X, 3);
+        Assert.InRange(rb.InterpolatedPosition.X, 0.05f, 0.19f);
+    }
+}
