@@ -49,7 +49,8 @@ public class CameraTests
     {
         var go = new GameObject("Car");
         go.transform.SetPositionAndRotation(new Vector3(3, 0.6f, 5), Quat.Euler(0, yaw, 0));
-        go.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
+        // Free-flying: it keeps whatever velocity the test gives it.
+        go.AddComponent(new Rigidbody { useGravity = false });
         return go.AddComponent(new LMVehicleController { maxSpeed = maxSpeed });
     }
 
