@@ -1,32 +1,50 @@
+using System.Numerics;
 using Tapslide.Platform;
 using Tapslide.Road;
 
 namespace Tapslide.Core;
 
-/// <summary>Roadside decor of the current location on the decor points of the placed chunks.</summary>
+/// <summary>Roadside decor of the current location on the decor points of the placed chunks, pooled by name.</summary>
 public partial class GameManager
 {
     readonly List<GameObject> activeDecor = new();
     readonly Dictionary<string, List<GameObject>> decorPool = new();
 
     public IReadOnlyList<GameObject> ActiveDecor => activeDecor;
+    public int PooledDecorCount { get { int n = 0; foreach (var l in decorPool.Values) n += l.Count; return n; } }
 
-    /// <summary>Fills every decor point of every placed chunk with decor of its category.</summary>
+    /// <summary>
+    /// Fills every decor point of every placed chunk, in road order, with a decor object of the point's category from
+    /// the current location, standing on the background plane. A point whose category the location lacks stays empty
+    /// and draws nothing.
+    /// </summary>
     public void CreateDecor()
     {
         var loc = currentLocation.Value;
         if (loc == null) return;
+        float groundY = backgroundTransform != null ? backgroundTransform.Position.Y : 0f;
         foreach (var chunk in spawnedChunks)
             foreach (var point in chunk.DecorPoints)
             {
-                var pick = loc.GetObjectForCategory(point.category, myRandom);
-                if (pick == null || !Templates.Exists(pick.name)) continue;
+                if (point == null) continue;
+                var template = loc.GetObjectForCategory(point.Category, myRandom);
+                if (template == null) continue;
                 GameObject go;
-                if (decorPool.TryGetValue(pick.name, out var pool) && pool.Count > 0) { go = pool[^1]; pool.RemoveAt(pool.Count - 1); }
-                else go = Templates.Create(pick.name, transform);
-                go.name = pick.name;
-                go.transform.SetPositionAndRotation(point.transform.Position, point.transform.Rotation);
-                go.SetActive(true);
+                if (decorPool.TryGetValue(template.name, out var pool) && pool.Count > 0)
+                {
+                    go = pool[0];
+                    pool.RemoveAt(0);
+                    go.SetActive(true);
+                }
+                else
+                {
+                    go = Templates.Create(template.name, transform);
+                    if (go == null) continue;
+                    go.GetComponent<DecorObject>()?.Init();
+                }
+                var p = point.CachedTransform.Position;
+                go.transform.SetPositionAndRotation(p + new Vector3(0f, groundY - p.Y, 0f), point.CachedTransform.Rotation);
+                go.name = template.name;
                 activeDecor.Add(go);
             }
     }
