@@ -10,11 +10,24 @@ public static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>Prints the road level N builds as JSON. Reads no stored progress and writes nothing.</summary>
+    static int DumpLevel(Options o)
+    {
+        Log.ConsoleLevel = LogLevel.Error;
+        Prefs.UseMemory();
+        var gm = GameBoot.StartRace(o.DumpLevel);
+        GameLoop.Tick(FrameTime);
+        Console.Out.Write(Tapslide.Road.LevelDump.ToJson(gm));
+        Console.Out.WriteLine();
+        return 0;
+    }
+
     public static int Run(Options o)
     {
         Application.IsHeadless = true;
         if (o.BenchLoop) return LoopBenchmark.Run();
         GameRandom.Seed(o.Seed);
+        if (o.DumpLevel > 0) return DumpLevel(o);
         GameBoot.OpenServices();
         Services.ZarvoKit.Settings.AdsAutoComplete = true;
         var gm = GameBoot.StartRace(o.Level);

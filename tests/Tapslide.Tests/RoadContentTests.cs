@@ -140,6 +140,8 @@ public class RoadContentTests
     [InlineData(12)]
     [InlineData(17)]
     [InlineData(30)]
+    [InlineData(33)]
+    [InlineData(38)]
     public void Built_levels_join_chunk_to_chunk_without_gaps(int level)
     {
         var gm = Race(level);
@@ -151,6 +153,7 @@ public class RoadContentTests
             var prev = chunks[i - 1]; var next = chunks[i];
             Near(prev.Exit.Position + prev.Exit.Forward * gap, next.transform.Position, $"chunk {i} position");
             Near(prev.Exit.Forward, next.transform.Forward, $"chunk {i} heading");
+            Assert.True(prev.ExitSize == next.EnterSize || i < gm.StartChunks.Count, $"chunk {i} width {prev.ExitSize} -> {next.EnterSize}");
         }
         Assert.NotNull(chunks[^1].SpawnPoint);
         Near(chunks[^1].Exit.Position, gm.FinishTrigger.transform.Position, "finish");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapslide.CameraRig;
+using Tapslide.Content.Road;
 using Tapslide.Core;
 using Tapslide.Opponents;
 using Tapslide.Platform;
@@ -15,8 +16,30 @@ public static class RaceScene
     /// <summary>Registers the content templates. Each content module adds its own here.</summary>
     public static event Action RegisterContent;
 
+    /// <summary>
+    /// The plate the cars wait on: a slab from behind the grid up to the first chunk at z = 25, its top at road
+    /// height. Its x scale follows the road width, so the mesh is authored one unit wide.
+    /// </summary>
+    static GameObject BuildStartPlatform()
+    {
+        var platform = new GameObject("StartPlatform");
+        platform.transform.LocalScale = new Vector3(10.5f, 1, 1);
+        const float back = -14f, front = 25f, depth = 0.6f;
+        var mb = new MeshBuilder();
+        mb.Box(new Vector3(0, -depth * 0.5f, (back + front) * 0.5f), new Vector3(1f, depth, front - back), Palette.Light, Palette.Light);
+        // A chequered start line across the plate.
+        for (int i = 0; i < 8; i++)
+            for (int row = 0; row < 2; row++)
+                if ((i + row) % 2 == 0)
+                    mb.Box(new Vector3(-0.4375f + i * 0.125f, 0.01f, 6f + row * 0.6f), new Vector3(0.125f, 0.02f, 0.6f), Palette.Black);
+        MeshBuilder.Renderer(platform.transform, "StartPlatformMesh", mb.ToMesh("StartPlatform"), RoadMaterials.Road);
+        platform.AddComponent(new BoxCollider { center = new Vector3(0, -depth * 0.5f, (back + front) * 0.5f), size = new Vector3(1f, depth, front - back) });
+        return platform;
+    }
+
     public static GameManager Build(int forcedLevel = -1)
     {
+        Road.RoadTemplates.Register();
         RegisterContent?.Invoke();
         GameManager gm = null;
         Templates.Build(() =>
@@ -46,8 +69,7 @@ public static class RaceScene
             var chest = new GameObject("Chest").AddComponent<Chest>();
             chest.visualRoot = new GameObject("ChestVisual", chest.transform);
             var background = new GameObject("Background").transform;
-            var platform = new GameObject("StartPlatform");
-            platform.transform.LocalScale = new Vector3(12, 1, 30);
+            var platform = BuildStartPlatform();
 
             var startBounds = new GameObject("StartBounds").AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, 5), size = new Vector3(16, 20, 40) });
             var finishBounds = new GameObject("FinishBounds").AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, 12), size = new Vector3(14, 20, 24) });

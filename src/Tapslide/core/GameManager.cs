@@ -237,7 +237,7 @@ public partial class GameManager : Singleton<GameManager>
             return;
         }
 
-        currentChunkEnterSize = startChunks[myRandom.Next(startChunks.Count)].EnterSize;
+        currentChunkEnterSize = firstChunkEnterSize = startChunks[myRandom.Next(startChunks.Count)].EnterSize;
         chunksSpawnedInCurrentSession = 0;
         finishBounds?.gameObject.SetActive(true);
         startBounds?.gameObject.SetActive(true);

@@ -20,6 +20,7 @@ public partial class GameManager
     readonly List<GameObject> straightPartsActive = new();
     readonly List<GameObject> straightPartsPool = new();
     RoadSize currentChunkEnterSize;
+    RoadSize firstChunkEnterSize;
     int chunksSpawnedInCurrentSession;
     int spawnRecursionDepth;
 
@@ -170,6 +171,8 @@ public partial class GameManager
             startPosition.SetPositionAndRotation(last.transform.Position, Quat.LookRotation(last.transform.Forward));
             DestroyChunk(last);
             chunksSpawnedInCurrentSession -= 1;
+            // The freed slot must match the chunk now at the end, or the road would change width at the joint.
+            currentChunkEnterSize = spawnedChunks.Count > 0 ? spawnedChunks[^1].ExitSize : firstChunkEnterSize;
             if (straightPartsActive.Count > 0)
             {
                 var part = straightPartsActive[^1];
