@@ -5,6 +5,7 @@ using Tapslide.Core;
 using Tapslide.Opponents;
 using Tapslide.Platform;
 using Tapslide.Track;
+using Tapslide.UI;
 using Tapslide.Vehicle;
 
 namespace Tapslide.Content;
@@ -53,11 +54,11 @@ public static class RaceScene
             car.AddComponent<Player>();
 
             var camGo = new GameObject("PlayerCamera");
-            camGo.transform.Position = new Vector3(0, 14, -16);
-            camGo.transform.LookAt(new Vector3(0, 0, 12));
             var cam = camGo.AddComponent(new Camera { fieldOfView = GameManager.DefaultFov });
             cam.IsMain = true;
             var rig = camGo.AddComponent(new PlayerCameraController { currentCamera = cam });
+            CameraTuning.Apply(rig, vehicle);
+            new GameObject("Sun").AddComponent<ShadowEnabler>();
 
             var bots = new GameObject("BotsManager").AddComponent<BotsManager>();
             var start = new GameObject("StartPosition").transform;

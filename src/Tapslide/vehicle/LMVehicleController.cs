@@ -7,6 +7,9 @@ namespace Tapslide.Vehicle;
 public class LMVehicleController : Behaviour
 {
     public Rigidbody rb;
+    /// <summary>Speed limit in m/s; the touch controls rewrite it every frame.</summary>
+    public float maxSpeed = 26.5f;
+    public float MaxSpeed { get => maxSpeed; set => maxSpeed = value; }
     public int LastPassedChunk { get; set; }
     public Transform NextExit { get; set; }
     public bool DisableExternalForces { get; set; }
