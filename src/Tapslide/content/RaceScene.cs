@@ -37,6 +37,17 @@ public static class RaceScene
         return platform;
     }
 
+    /// <summary>The plane the road floats over, far below it; it has no collider, so leaving the road is falling.</summary>
+    static Transform BuildBackground()
+    {
+        var background = new GameObject("Background");
+        var mb = new MeshBuilder();
+        const float half = 2500f;
+        mb.Quad(new Vector3(-half, 0, -half), new Vector3(-half, 0, half), new Vector3(half, 0, half), new Vector3(half, 0, -half), Palette.White, Vector3.UnitY);
+        MeshBuilder.Renderer(background.transform, "BackgroundPlane", mb.ToMesh("Background"), RoadMaterials.Background, castShadows: false);
+        return background.transform;
+    }
+
     public static GameManager Build(int forcedLevel = -1)
     {
         Road.RoadTemplates.Register();
@@ -68,7 +79,7 @@ public static class RaceScene
             var respawn = new GameObject("FinishRespawn").transform;
             var chest = new GameObject("Chest").AddComponent<Chest>();
             chest.visualRoot = new GameObject("ChestVisual", chest.transform);
-            var background = new GameObject("Background").transform;
+            var background = BuildBackground();
             var platform = BuildStartPlatform();
 
             var startBounds = new GameObject("StartBounds").AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, 5), size = new Vector3(16, 20, 40) });
