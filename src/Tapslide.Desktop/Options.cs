@@ -22,6 +22,12 @@ public sealed class Options
     public int Seed = 1;
     public bool BenchLoop;
     public bool BenchVehicle;
+    // Developer options, left out of the usage text: the renderer's test scene and switches for measuring it.
+    public bool RenderDemo;
+    public int DemoBoxes = 300;
+    public bool NoShadows;
+    public bool NoMsaa;
+    public float RenderScale;
 
     public const string Usage =
 @"Usage: Tapslide [options]
@@ -84,6 +90,18 @@ public sealed class Options
                     case "--seed": o.Seed = NextInt(int.MinValue); break;
                     case "--bench-loop": o.BenchLoop = true; break;
                     case "--bench-vehicle": o.BenchVehicle = true; break;
+                    case "--render-demo": o.RenderDemo = true; break;
+                    case "--demo-boxes": o.DemoBoxes = NextInt(0); break;
+                    case "--no-shadows": o.NoShadows = true; break;
+                    case "--no-msaa": o.NoMsaa = true; break;
+                    case "--render-scale":
+                    {
+                        var v = Next();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f < 0.25f || f > 1f)
+                            throw new FormatException($"{a} needs a number from 0.25 to 1, not '{v}'");
+                        o.RenderScale = f;
+                        break;
+                    }
                     case "--help": case "-h": error = ""; return null;
                     default: error = $"unknown option '{a}'"; return null;
                 }

@@ -75,7 +75,7 @@ public static class VehicleBenchmark
             GameLoop.RunFrames(frames, Time.FixedDeltaTime);
             long elapsed = Stopwatch.GetTimestamp() - t0;
             alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
-            foreach (var c in cars) marks += c.Wheels[2].skidmarks.NextIndex;
+            foreach (var c in cars) marks += c.Wheels[2].skidmarks.MarkIndex;
             double hookUs = HookClock.total * 1e6 / Stopwatch.Frequency / frames;
             double frameUs = elapsed * 1e6 / Stopwatch.Frequency / frames;
             Console.WriteLine(string.Create(ci,

@@ -26,10 +26,10 @@ public class RoadSceneTests
         // Released as in a race, but carried rather than driven.
         body.useGravity = false;
 
-        // Through each chunk's turn and spawn point to its exit, a metre per physics step.
+        // Through the middle of each chunk's bend and its spawn point to its exit, a metre per physics step.
         var route = new List<Vector3>();
         foreach (var c in gm.SpawnedChunks)
-            foreach (var p in new[] { c.transform.Position, c.TurnTag.Position, c.SpawnPoint.Position, c.Exit.Position })
+            foreach (var p in new[] { c.transform.Position, c.BottomPoint.Position, c.SpawnPoint.Position, c.Exit.Position })
                 route.Add(p.WithY(0.7f));
         var started = new List<int>();
         var pos = route[0];

@@ -251,7 +251,7 @@ public class VehicleControllerTests
         foreach (var w in v.Wheels)
         {
             Assert.True(w.lastSkidmarkIndex >= 0);
-            Assert.Equal(127, w.skidmarks.Section(w.lastSkidmarkIndex).Intensity);
+            Assert.Equal(127, w.skidmarks.Sections[w.lastSkidmarkIndex].Intensity);
         }
     }
 
@@ -306,7 +306,7 @@ public class VehicleControllerTests
         Assert.True(first >= 0);
         v.CachedRigidbody.velocity = new Vector3(6f, 0f, 20f);
         CarRig.Steps();
-        Assert.Equal(first, rear.skidmarks.Section(rear.lastSkidmarkIndex).LastIndex);
+        Assert.Equal(first, rear.skidmarks.Sections[rear.lastSkidmarkIndex].LastIndex);
 
         if (how == "slows") v.CachedRigidbody.velocity = new Vector3(v.minSkidmarkSideVelocity, 0f, 20f);
         else v.transform.Position += new Vector3(0f, 5f, 0f);
@@ -316,7 +316,7 @@ public class VehicleControllerTests
         v.transform.Position = v.transform.Position.WithY(CarTuning.RideHeight);
         v.CachedRigidbody.velocity = new Vector3(6f, 0f, 20f);
         CarRig.Steps();
-        Assert.Equal(-1, rear.skidmarks.Section(rear.lastSkidmarkIndex).LastIndex);
+        Assert.Equal(-1, rear.skidmarks.Sections[rear.lastSkidmarkIndex].LastIndex);
     }
 
     [Fact]
@@ -328,8 +328,8 @@ public class VehicleControllerTests
         v.ForcedSkidmarksIntencity = 0.4f;
         v.CachedRigidbody.velocity = new Vector3(0f, 0f, 10f);
         CarRig.Steps();
-        Assert.Equal((byte)(0.4f * 255f), v.Wheels[0].skidmarks.Section(v.Wheels[0].lastSkidmarkIndex).Intensity);
-        Assert.Equal(0, v.Wheels[1].skidmarks.NextIndex);
+        Assert.Equal((byte)(0.4f * 255f), v.Wheels[0].skidmarks.Sections[v.Wheels[0].lastSkidmarkIndex].Intensity);
+        Assert.Equal(0, v.Wheels[1].skidmarks.MarkIndex);
     }
 
     [Theory]
@@ -350,7 +350,7 @@ public class VehicleControllerTests
         Assert.True(MathF.Abs(CarRig.Yaw(v)) < 0.01f);
         Assert.True(MathF.Abs(v.transform.Position.X) < 0.01f);
         Assert.Equal(4, v.GroundedWheels);
-        Assert.Equal(0, v.Wheels[2].skidmarks.NextIndex);
+        Assert.Equal(0, v.Wheels[2].skidmarks.MarkIndex);
 
         // A lower limit brings the car down to it at once.
         CarRig.Drive(v, new Vector2(0f, 1f), 0.1f, limit - 5f);
@@ -384,7 +384,7 @@ public class VehicleControllerTests
         Assert.Equal(4, v.GroundedWheels);
         float turned = CarRig.Yaw(v) - yaw;
         Assert.InRange(turned, steer * 60f, steer * 130f);
-        Assert.Equal(marks, v.Wheels[2].skidmarks.NextIndex > 0);
+        Assert.Equal(marks, v.Wheels[2].skidmarks.MarkIndex > 0);
         if (marks) Assert.True(MathF.Abs(v.XVelocity) > v.minSkidmarkSideVelocity);
     }
 
@@ -394,7 +394,7 @@ public class VehicleControllerTests
         var v = CarRig.SettledCar();
         CarRig.Drive(v, new Vector2(0f, 1f), 4f);
         CarRig.Drive(v, new Vector2(1f, 1f), 0.5f, grip: 110f);
-        Assert.True(v.Wheels[2].skidmarks.NextIndex > 0);
+        Assert.True(v.Wheels[2].skidmarks.MarkIndex > 0);
         int resets = 0;
         v.OnVehicleReset += () => resets++;
         v.ResetVehicle();
@@ -404,15 +404,15 @@ public class VehicleControllerTests
         Assert.Equal(Vector2.Zero, v.CurrentInput);
         foreach (var w in v.Wheels)
         {
-            Assert.Equal(0, w.skidmarks.NextIndex);
+            Assert.Equal(0, w.skidmarks.MarkIndex);
             Assert.Equal(-1, w.lastSkidmarkIndex);
-            Assert.All(w.skidmarks.Mesh.colors, c => Assert.Equal(0f, c.a));
+            Assert.All(w.skidmarks.MarksMesh.colors, c => Assert.Equal(0f, c.a));
         }
         // The next slide starts a fresh strip at the front of the ring.
         v.CachedRigidbody.velocity = new Vector3(6f, 0f, 0f);
         CarRig.Steps();
         Assert.Equal(0, v.Wheels[2].lastSkidmarkIndex);
-        Assert.Equal(-1, v.Wheels[2].skidmarks.Section(0).LastIndex);
+        Assert.Equal(-1, v.Wheels[2].skidmarks.Sections[0].LastIndex);
     }
 
     [Fact]

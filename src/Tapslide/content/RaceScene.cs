@@ -5,6 +5,7 @@ using Tapslide.Core;
 using Tapslide.Opponents;
 using Tapslide.Platform;
 using Tapslide.Track;
+using Tapslide.UI;
 using Tapslide.Vehicle;
 
 namespace Tapslide.Content;
@@ -36,6 +37,17 @@ public static class RaceScene
         return platform;
     }
 
+    /// <summary>The plane the road floats over, far below it; it has no collider, so leaving the road is falling.</summary>
+    static Transform BuildBackground()
+    {
+        var background = new GameObject("Background");
+        var mb = new MeshBuilder();
+        const float half = 2500f;
+        mb.Quad(new Vector3(-half, 0, -half), new Vector3(-half, 0, half), new Vector3(half, 0, half), new Vector3(half, 0, -half), Palette.White, Vector3.UnitY);
+        MeshBuilder.Renderer(background.transform, "BackgroundPlane", mb.ToMesh("Background"), RoadMaterials.Background, castShadows: false);
+        return background.transform;
+    }
+
     public static GameManager Build(int forcedLevel = -1)
     {
         Road.RoadTemplates.Register();
@@ -50,11 +62,11 @@ public static class RaceScene
             var vehicle = car.GetComponent<LMVehicleController>();
 
             var camGo = new GameObject("PlayerCamera");
-            camGo.transform.Position = new Vector3(0, 14, -16);
-            camGo.transform.LookAt(new Vector3(0, 0, 12));
             var cam = camGo.AddComponent(new Camera { fieldOfView = GameManager.DefaultFov });
             cam.IsMain = true;
             var rig = camGo.AddComponent(new PlayerCameraController { currentCamera = cam });
+            CameraTuning.Apply(rig, vehicle);
+            new GameObject("Sun").AddComponent<ShadowEnabler>();
 
             var bots = new GameObject("BotsManager").AddComponent<BotsManager>();
             var start = new GameObject("StartPosition").transform;
@@ -64,7 +76,7 @@ public static class RaceScene
             var respawn = new GameObject("FinishRespawn").transform;
             var chest = new GameObject("Chest").AddComponent<Chest>();
             chest.visualRoot = new GameObject("ChestVisual", chest.transform);
-            var background = new GameObject("Background").transform;
+            var background = BuildBackground();
             var platform = BuildStartPlatform();
 
             var startBounds = new GameObject("StartBounds").AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, 5), size = new Vector3(16, 20, 40) });

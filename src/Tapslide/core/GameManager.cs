@@ -287,6 +287,7 @@ public partial class GameManager : Singleton<GameManager>
 
         direction = -1;
         blockedChunks.Clear();
+        BeginAssembly();
         while (chunksSpawnedInCurrentSession < ChunksPerLevel)
         {
             spawnRecursionDepth = 0;

@@ -8,6 +8,14 @@ namespace Tapslide.Core;
 public partial class GameManager
 {
     public const int MaxSpawnRecursionDepth = 20;
+    /// <summary>
+    /// Each undo also takes back the chunk before, so on a layout that keeps overlapping the undos can eat the
+    /// road as fast as it grows and the build never ends. Past this many placements per level, overlaps are kept.
+    /// </summary>
+    public const int MaxPlacementsPerSlot = 500;
+    int placementsThisBuild;
+    /// <summary>Placements the last build made, undone ones included.</summary>
+    public int PlacementsLastBuild => placementsThisBuild;
 
     readonly List<RoadChunk> startChunks = new();
     readonly List<RoadChunk> middleChunks = new();
@@ -27,6 +35,7 @@ public partial class GameManager
     public IReadOnlyList<RoadChunk> SpawnedChunks => spawnedChunks;
     public IReadOnlyList<RoadChunk> PassedChunks => passedChunks;
     public IReadOnlyList<GameObject> StraightPartsActive => straightPartsActive;
+    public int StraightPartsPoolCount => straightPartsPool.Count;
     public int ChunksSpawnedInCurrentSession => chunksSpawnedInCurrentSession;
     public IReadOnlyList<RoadChunk> StartChunks => startChunks;
     public IReadOnlyList<RoadChunk> MiddleChunks => middleChunks;
@@ -68,6 +77,7 @@ public partial class GameManager
     public void SpawnRandomChunk(bool simpleFlow)
     {
         spawnRecursionDepth++;
+        placementsThisBuild++;
         avaliableChunks.Clear();
 
         if (FirstFlowLevel || simpleFlow) direction = -direction;
@@ -115,14 +125,14 @@ public partial class GameManager
 
         if (CheckIntersection(chunk, chunksSpawnedInCurrentSession > 0))
         {
-            if (spawnRecursionDepth < MaxSpawnRecursionDepth) { UndoSpawn(chunk); return; }
+            if (MayUndo()) { UndoSpawn(chunk); return; }
             Log.Error("INTERSECTION AT: " + chunksSpawnedInCurrentSession);
         }
 
         if (chunksSpawnedInCurrentSession + chunk.ExitsCount >= ChunksPerLevel && finishTrigger != null)
         {
             finishTrigger.transform.SetPositionAndRotation(chunk.Exit.Position, Quat.LookRotation(chunk.Exit.Forward));
-            if (CheckFinishIntersection() && spawnRecursionDepth < MaxSpawnRecursionDepth) { UndoSpawn(chunk); return; }
+            if (CheckFinishIntersection() && MayUndo()) { UndoSpawn(chunk); return; }
         }
 
         currentChunkEnterSize = chunk.ExitSize;
@@ -161,6 +171,11 @@ public partial class GameManager
             gatesSkipped = 0;
         }
     }
+
+    bool MayUndo() => spawnRecursionDepth < MaxSpawnRecursionDepth && placementsThisBuild < MaxPlacementsPerSlot * Math.Max(1, ChunksPerLevel);
+
+    /// <summary>Starts the placement budget of a new level build.</summary>
+    void BeginAssembly() => placementsThisBuild = 0;
 
     void UndoSpawn(RoadChunk chunk)
     {

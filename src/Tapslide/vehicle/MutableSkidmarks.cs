@@ -29,31 +29,28 @@ public class MutableSkidmarks : Skidmarks
         for (int i = lastFadingSkidmarkIndex; i != markIndex; i = (i + 1) % n)
         {
             ref var s = ref skidmarks[i];
-            var v = s.Posl - s.Posr;
+            var v = s.PosL - s.PosR;
             float w = v.Length();
             var u = w > 0f ? v / w : Vector3.Zero;
             if (w > 0f && w < maxMarkWidth)
             {
                 w += fadeSpeed * dt;
-                s.Posl = s.Pos + u * (w * 0.5f);
-                s.Posr = s.Pos - u * (w * 0.5f);
+                s.PosL = s.Pos + u * (w * 0.5f);
+                s.PosR = s.Pos - u * (w * 0.5f);
                 s.Intensity = (byte)Mathf.Clamp((1f - (w - w0) / span) * 255f, 0f, 255f);
             }
             else
             {
                 var down = Vector3.UnitY * -OUT_OF_SIGHT;
-                s.Posl = s.Pos + u * (maxMarkWidth * 0.5f) + down;
-                s.Posr = s.Pos - u * (maxMarkWidth * 0.5f) + down;
+                s.PosL = s.Pos + u * (maxMarkWidth * 0.5f) + down;
+                s.PosR = s.Pos - u * (maxMarkWidth * 0.5f) + down;
                 s.Intensity = 0;
                 s.Gone = true;
                 if (i == lastFadingSkidmarkIndex) lastFadingSkidmarkIndex = (i + 1) % n;
             }
-            WriteSection(i);
+            WriteSection(i, startShowsOwnAlpha: true);
         }
     }
-
-    // A strip never continues from a mark that has already faded out of sight.
-    protected override bool CanContinue(int index) => base.CanContinue(index) && !skidmarks[index].Gone;
 
     protected override void SectionWritten(int index)
     {

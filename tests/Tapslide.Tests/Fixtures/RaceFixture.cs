@@ -28,15 +28,36 @@ public static class RaceFixture
         Templates.Register(Connector, p => new GameObject(Connector, p));
     }
 
+    /// <summary>Registers a test chunk template with the given sizes and counts.</summary>
+    public static void RegisterChunk(string name, float length = 30f, float exitYaw = 0f,
+        RoadSize enter = RoadSize.Medium, RoadSize exit = RoadSize.Medium, int exitsCount = 1, int chunksToSkip = 0,
+        float bottom = 0f, bool coinGroup = false, float boundsWidth = 10f)
+    {
+        Templates.Register(name, p =>
+        {
+            var go = Chunk(p, length, exitYaw, true, boundsWidth);
+            var c = go.GetComponent<RoadChunk>();
+            c.enterSize = enter; c.exitSize = exit; c.exitsCount = exitsCount; c.chunksToSkip = chunksToSkip;
+            if (bottom != 0f) c.bottomPoint = Child(go, "Bottom", new Vector3(0, bottom, length * 0.5f), Quaternion.Identity);
+            if (coinGroup)
+            {
+                var g = new GameObject("Coins", go.transform);
+                g.AddComponent(new ChunkObjectsGroup { type = GroupType.Coins, difficulty = GroupDifficulty.Easy });
+                g.SetActive(false);
+            }
+            return go;
+        });
+    }
+
     /// <summary>A chunk of the given length; the exit is turned by <paramref name="exitYaw"/> degrees to the right.</summary>
-    static GameObject Chunk(Transform parent, float length, float exitYaw, bool spawn)
+    static GameObject Chunk(Transform parent, float length, float exitYaw, bool spawn, float boundsWidth = 10f)
     {
         var go = new GameObject("chunk", parent);
         var exit = Child(go, "Exit", new Vector3(exitYaw == 0 ? 0 : length * 0.3f, 0, length), Quat.Euler(0, exitYaw, 0));
         var turn = Child(go, "Turn", new Vector3(0, 0, length * 0.5f), Quaternion.Identity);
         var sp = spawn ? Child(go, "Spawn", new Vector3(0, 0.5f, 2f), Quat.Euler(0, -90, 0)) : null;
         var boundsGo = new GameObject("Bounds", go.transform);
-        var bounds = boundsGo.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, length * 0.5f), size = new Vector3(10, 20, length - 1f) });
+        var bounds = boundsGo.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, length * 0.5f), size = new Vector3(boundsWidth, 20, length - 1f) });
         var sw = new GameObject("Switcher", go.transform).AddComponent<DirectionSwitcher>();
         sw.Direction = Child(sw.gameObject, "Direction", Vector3.Zero, Quat.Euler(0, exitYaw, 0));
         sw.InitialDirection = Child(sw.gameObject, "InitialDirection", Vector3.Zero, Quaternion.Identity);
@@ -55,6 +76,23 @@ public static class RaceFixture
         t.LocalPosition = pos;
         t.LocalRotation = rot;
         return t;
+    }
+
+    /// <summary>A balance with one pack for every level: the given start chunks and one middle sequence.</summary>
+    public static BalanceSettings Pack(int chunksPerLevel, string[] start, string[] middle, int firstFlowLevels = 0, Action<ChunkPack> tweak = null)
+    {
+        var balance = new BalanceSettings();
+        balance.oneTapMode.firstFlowLevels = firstFlowLevels;
+        var pack = new ChunkPack
+        {
+            minLevel = 1, maxLevel = -1, chunksPerLevel = chunksPerLevel,
+            startChunks = new List<string>(start),
+            middleChunks = { new ChunkSequence(1f, middle) },
+            allowedDifficulties = { GroupDifficulty.Easy },
+        };
+        tweak?.Invoke(pack);
+        balance.oneTapMode.chunkPacks.Add(pack);
+        return balance;
     }
 
     public static BalanceSettings Balance(int chunksPerLevel = 6, int firstFlowLevels = 2)

@@ -44,7 +44,9 @@ public static class ChunkBuilder
 
         var firstBend = path.Bends.Count > 0 ? path.Bends[0] : (PathBend?)null;
         var turnSample = firstBend.HasValue ? path.At((firstBend.Value.start + firstBend.Value.end) * 0.5f) : path.At(path.Length * 0.5f);
-        var turn = Marker(rt, "Turn", turnSample.position, turnSample.yaw);
+        // The next-turn point sits where the chunk hands over to the next one: cars learn of a chunk's turn
+        // only once past the bends before it, and the camera must still be looking ahead when they arrive.
+        var turn = Marker(rt, "Turn", end.position, end.yaw);
         var bottom = Marker(rt, "Bottom", turnSample.position, turnSample.yaw);
 
         var sp = path.At(outStart + outLen * 0.3f);

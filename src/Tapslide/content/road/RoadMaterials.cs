@@ -16,12 +16,13 @@ public static class RoadMaterials
     public static readonly Material Decor = Tinted("Decor", 0xFFFFFF);
     public static readonly Material Coin = Tinted("Coin", 0xFFFFFF);
     public static readonly Material Gate = Tinted("Gate", 0xFFFFFF);
+    public static readonly Material Background = Tinted("Background", 0x8FD3FF);
 
     /// <summary>Every shared material by name (the colour scheme looks them up so).</summary>
     public static readonly IReadOnlyDictionary<string, Material> ByName = new Dictionary<string, Material>
     {
         [Road.name] = Road, [Sand.name] = Sand, [SandStroke.name] = SandStroke, [Obstacle.name] = Obstacle,
-        [Decor.name] = Decor, [Coin.name] = Coin, [Gate.name] = Gate,
+        [Decor.name] = Decor, [Coin.name] = Coin, [Gate.name] = Gate, [Background.name] = Background,
     };
 
     static Material Tinted(string name, uint rgb)
