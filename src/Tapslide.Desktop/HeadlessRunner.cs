@@ -27,6 +27,7 @@ public static class HeadlessRunner
         Application.IsHeadless = true;
         if (o.BenchLoop) return LoopBenchmark.Run();
         if (o.BenchVehicle) return VehicleBenchmark.Run();
+        if (o.BenchRestart) return LoopBenchmark.RunRestart();
         GameRandom.Seed(o.Seed);
         if (o.DumpLevel > 0) return DumpLevel(o);
         GameBoot.OpenServices();

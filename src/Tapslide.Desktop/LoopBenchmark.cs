@@ -14,6 +14,39 @@ public static class LoopBenchmark
         protected override void FixedUpdate() { angle += 0.001f; }
     }
 
+    /// <summary>Restart time of a 17-chunk level: the first build in a fresh scene, then rebuilds from warm pools.</summary>
+    public static int RunRestart()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        Log.ConsoleLevel = LogLevel.Error;
+        Prefs.UseMemory();
+        var cold = new List<double>();
+        for (int run = 0; run < 5; run++)
+        {
+            var gm = Tapslide.Core.GameBoot.StartRace(21);
+            var sw = Stopwatch.StartNew();
+            GameLoop.Tick(1f / 60f); // the first frame builds the level
+            cold.Add(sw.Elapsed.TotalMilliseconds);
+            if (run < 4) continue;
+            for (int i = 0; i < 20; i++) { gm.forcedLevel = 21 + i % 5; gm.Restart(); }
+            var warm = new List<double>();
+            long alloc = 0;
+            for (int i = 0; i < 200; i++)
+            {
+                gm.forcedLevel = 21 + i % 5;
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                var t = Stopwatch.StartNew();
+                gm.Restart();
+                warm.Add(t.Elapsed.TotalMilliseconds);
+                alloc += GC.GetAllocatedBytesForCurrentThread() - a;
+            }
+            warm.Sort();
+            cold.Sort();
+            Console.WriteLine(string.Create(ci, $"{{\"chunks\":{gm.SpawnedChunks.Count},\"coldMsMedian\":{cold[cold.Count / 2]:0.##},\"warmMsMedian\":{warm[warm.Count / 2]:0.###},\"warmMsP99\":{warm[(int)(warm.Count * 0.99)]:0.###},\"warmBytesPerRestart\":{alloc / warm.Count}}}"));
+        }
+        return 0;
+    }
+
     public static int Run()
     {
         var ci = CultureInfo.InvariantCulture;
