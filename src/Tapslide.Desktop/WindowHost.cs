@@ -54,7 +54,7 @@ public static class WindowHost
         else
         {
             Tapslide.Core.GameBoot.OpenServices();
-            Tapslide.Core.GameBoot.StartRace(o.Level);
+            Tapslide.Core.GameBoot.StartGame(o.Level);
         }
 
         var stats = new FrameStats(warmupFrames: WarmupFrames);

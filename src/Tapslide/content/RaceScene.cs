@@ -102,6 +102,7 @@ public static class RaceScene
                 straightPartLength = 6f,
                 forcedLevel = forcedLevel,
             });
+            Screens.GameScreens.Build(gm);
             return root;
         });
         return gm;
