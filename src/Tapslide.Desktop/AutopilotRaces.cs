@@ -25,10 +25,12 @@ public static class AutopilotRaces
         public int race, level, controlType, place, respawns, chunksPassed, chunksSpawned, coins, frames, taps, markers;
         public bool finished, crashed, timedOut;
         public float gameSeconds;
+        /// <summary>Templates of the last chunk the car started and of the one after it (where an unfinished run ended).</summary>
+        public string lastChunk = "", nextChunk = "";
         public double meanMs, p99Ms, bytesPerFrame;
 
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#}}}");
+            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
 
         static string B(bool b) => b ? "true" : "false";
     }
@@ -95,6 +97,13 @@ public static class AutopilotRaces
         r.chunksPassed = gm.ChunksPassed.CurrentValue;
         r.chunksSpawned = gm.SpawnedChunks.Count;
         r.coins = gm.Coins.Value;
+        if (!r.finished && gm.Player != null)
+        {
+            int at = gm.Player.LastPassedChunk;
+            var road = gm.SpawnedChunks;
+            if (at >= 0 && at < road.Count) r.lastChunk = road[at].name;
+            if (at + 1 >= 0 && at + 1 < road.Count) r.nextChunk = road[at + 1].name;
+        }
         r.frames = times.Count;
         r.gameSeconds = Time.time - start;
         r.taps = autopilot.Taps - tapsBefore;
