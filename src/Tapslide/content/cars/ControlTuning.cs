@@ -25,6 +25,13 @@ public static class ControlTuning
     /// <summary>The bot-activation volume reaches this far ahead of the player's car.</summary>
     public static Vector3 BotActivatorSize = new(40f, 12f, 140f);
     public static Vector3 BotActivatorCenter = new(0f, 0f, 60f);
+    /// <summary>
+    /// A car that stops making progress loses the run like a crash: resting against a bumper, or hanging on a road
+    /// edge above the death line, would otherwise leave a run that never ends. Stalled = flat speed under
+    /// <see cref="StuckSpeed"/> for <see cref="StuckSeconds"/>.
+    /// </summary>
+    public static float StuckSeconds = 3f;
+    public static float StuckSpeed = 1.5f;
 
     // Drift circle.
     public static float DriftCircleSpeed = 120f;
