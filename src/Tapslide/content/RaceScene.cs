@@ -51,6 +51,7 @@ public static class RaceScene
     public static GameManager Build(int forcedLevel = -1)
     {
         Road.RoadTemplates.Register();
+        Track.TrackObjects.Register();
         RegisterContent?.Invoke();
         GameManager gm = null;
         Templates.Build(() =>
@@ -63,6 +64,7 @@ public static class RaceScene
             var vehicle = car.AddComponent<LMVehicleController>();
             car.AddComponent<VehicleInput>();
             car.AddComponent<Player>();
+            Track.TrackObjects.Magnet(car.transform);
 
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent(new Camera { fieldOfView = GameManager.DefaultFov });
@@ -71,6 +73,8 @@ public static class RaceScene
             CameraTuning.Apply(rig, vehicle);
             new GameObject("Sun").AddComponent<ShadowEnabler>();
 
+            // At the world origin: a burst's local position is its world position.
+            new GameObject("ParticleSpawner").AddComponent(new ParticleSpawner { coinFx = Track.TrackObjects.CoinBurst });
             var bots = new GameObject("BotsManager").AddComponent<BotsManager>();
             var start = new GameObject("StartPosition").transform;
             var finish = new GameObject("FinishFinal").AddComponent(new FinishTrigger { isFinal = true });

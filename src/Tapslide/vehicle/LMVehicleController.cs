@@ -17,6 +17,10 @@ public class LMVehicleController : Behaviour
     public float minSkidmarkSideVelocity = 0.5f;
     public bool IsFinished { get; set; }
     public bool IsFrozen { get; set; }
+    /// <summary>Sideways grip of the tyres; the touch controls rewrite it every frame.</summary>
+    public float TireGrip { get; set; } = 130f;
+    /// <summary>Forward speed in the car's own frame.</summary>
+    public float ZVelocity => Rigidbody != null ? Vector3.Dot(Rigidbody.velocity, transform.Forward) : 0f;
 
     public Rigidbody Rigidbody => rb ??= GetComponent<Rigidbody>();
 

@@ -323,7 +323,8 @@ public static class ChunkBuilder
                 var seg = Marker(holder, "Bumper", mid, yaw).gameObject;
                 seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len) });
                 seg.AddComponent(new MeshRenderer { mesh = mesh, sharedMaterial = RoadMaterials.SandStroke });
-                list.Add(seg.AddComponent<Obstacle>());
+                // A bumper throws the car back onto the road; it does not cost the combo.
+                list.Add(seg.AddComponent(new Obstacle { breaksCombo = false }));
                 n++;
             }
         }

@@ -1,18 +1,19 @@
 using System.Numerics;
 using Tapslide.Platform;
 using Tapslide.Road;
+using Tapslide.Content.Track;
 using Tapslide.Track;
 
 namespace Tapslide.Content.Road;
 
 /// <summary>
-/// The coin, gate and obstacle groups of a racing chunk, one of each type at each difficulty, laid out on the
-/// chunk's first bend (or the middle of a straight). Easy groups sit on the natural line, harder ones ask the
-/// player to tighten or widen the drift.
+/// The coin, gate and obstacle groups of a racing chunk, laid out on the chunk's first bend (or the middle of a
+/// straight): coins and gates at each difficulty, and two obstacle groups at each. Easy groups sit on the natural
+/// line, harder ones ask the player to tighten or widen the drift.
 /// </summary>
 public static class GroupLayouts
 {
-    public const float CoinHeight = 1.0f;
+    public const float CoinHeight = TrackObjects.CoinHeight;
 
     /// <summary>Where a chunk's objects go: the stretch before, through and after its first bend, and which side is inside.</summary>
     readonly record struct Stretch(float a, float m, float b, float inside, float half, float length);
@@ -34,6 +35,7 @@ public static class GroupLayouts
             Coins(root, path, st, d);
             Gates(root, path, st, d);
             Obstacles(root, path, st, d);
+            ObstaclesB(root, path, st, d);
         }
     }
 
@@ -64,7 +66,7 @@ public static class GroupLayouts
                 break;
         }
         var g = Group(root, path, "Coins_" + d, GroupType.Coins, d, items);
-        foreach (var (s, lat) in items) Coin(g, path, s, lat);
+        foreach (var (s, lat) in items) Put(TrackObjects.Coin(g).gameObject, g, path, s, lat, CoinHeight);
         Finish(g);
     }
 
@@ -87,6 +89,7 @@ public static class GroupLayouts
                 gates.Add((st.a, -st.inside * st.half * 0.25f, 5f));
                 gates.Add((st.m, st.inside * st.half * 0.4f, 5f));
                 gates.Add((st.b, -st.inside * st.half * 0.2f, 5f));
+                // Cones on the near side of the middle gate: missing the first gate leaves them standing.
                 cones.Add((st.m, st.inside * st.half * 0.4f - st.inside * 3.4f));
                 cones.Add((st.m + 1.2f, st.inside * st.half * 0.4f - st.inside * 3.4f));
                 break;
@@ -94,39 +97,87 @@ public static class GroupLayouts
         var all = new List<(float, float)>();
         foreach (var (s, lat, _) in gates) all.Add((s, lat));
         var g = Group(root, path, "Gates_" + d, GroupType.BonusGate, d, all);
-        foreach (var (s, lat, w) in gates) Gate(g, path, s, lat, w);
-        foreach (var (s, lat) in cones) Cone(g, path, s, lat);
+        foreach (var (s, lat, w) in gates) Put(TrackObjects.Gate(g, w).gameObject, g, path, s, lat);
+        foreach (var (s, lat) in cones) Put(TrackObjects.Cone(g).gameObject, g, path, s, lat);
         Finish(g);
     }
 
+    enum Kind { Cone, Barrel, Sawhorse, Fence }
+
     static void Obstacles(Transform root, RoadPath path, Stretch st, GroupDifficulty d)
     {
-        var cones = new List<(float s, float lateral)>();
-        var barrels = new List<(float s, float lateral)>();
+        var items = new List<(Kind kind, float s, float lateral)>();
         float edge = st.half - 1.5f;
         switch (d)
         {
             case GroupDifficulty.Easy:
                 // Cones on the inside of the apex: cutting the corner costs.
-                for (int i = -1; i <= 1; i++) cones.Add((st.m + i * 2.2f, st.inside * edge));
+                for (int i = -1; i <= 1; i++) items.Add((Kind.Cone, st.m + i * 2.2f, st.inside * edge));
                 break;
             case GroupDifficulty.Medium:
-                for (int i = 0; i < 4; i++) cones.Add((st.m, st.inside * (1.2f + i * (edge - 1.2f) / 3f)));
-                cones.Add((MathF.Min(st.b + 4f, st.length - 2f), -st.inside * edge));
+                for (int i = 0; i < 4; i++) items.Add((Kind.Cone, st.m, st.inside * (1.2f + i * (edge - 1.2f) / 3f)));
+                items.Add((Kind.Cone, MathF.Min(st.b + 4f, st.length - 2f), -st.inside * edge));
                 break;
             default:
-                barrels.Add((st.a, st.inside * st.half * 0.4f));
-                barrels.Add((st.m, -st.inside * st.half * 0.3f));
-                barrels.Add((st.b, st.inside * st.half * 0.4f));
-                cones.Add((st.m - 2f, st.inside * edge));
-                cones.Add((st.m + 2f, st.inside * edge));
+                items.Add((Kind.Barrel, st.a, st.inside * st.half * 0.4f));
+                items.Add((Kind.Barrel, st.m, -st.inside * st.half * 0.3f));
+                items.Add((Kind.Barrel, st.b, st.inside * st.half * 0.4f));
+                items.Add((Kind.Cone, st.m - 2f, st.inside * edge));
+                items.Add((Kind.Cone, st.m + 2f, st.inside * edge));
                 break;
         }
-        var all = new List<(float, float)>(cones);
-        all.AddRange(barrels);
-        var g = Group(root, path, "Obstacles_" + d, GroupType.Empty, d, all);
-        foreach (var (s, lat) in cones) Cone(g, path, s, lat);
-        foreach (var (s, lat) in barrels) Barrel(g, path, s, lat);
+        Obstacles(root, path, "Obstacles_" + d, d, items);
+    }
+
+    /// <summary>The second obstacle group of each difficulty: road-works barriers, and a breakable barrier to aim for.</summary>
+    static void ObstaclesB(Transform root, RoadPath path, Stretch st, GroupDifficulty d)
+    {
+        var items = new List<(Kind kind, float s, float lateral)>();
+        float edge = st.half - 1.5f;
+        float exit = MathF.Min(st.b + 5f, st.length - 3f);
+        switch (d)
+        {
+            case GroupDifficulty.Easy:
+                // A breakable barrier on the line out of the bend, a cone either side of it.
+                items.Add((Kind.Fence, exit, 0f));
+                items.Add((Kind.Cone, exit, -2.6f));
+                items.Add((Kind.Cone, exit, 2.6f));
+                break;
+            case GroupDifficulty.Medium:
+                // A barrier blocking the inside at the apex; cones on the outside edge for a drift run wide.
+                items.Add((Kind.Sawhorse, st.m, st.inside * (st.half - 1.6f)));
+                items.Add((Kind.Cone, st.m - 2.5f, -st.inside * edge));
+                items.Add((Kind.Cone, st.m + 2.5f, -st.inside * edge));
+                items.Add((Kind.Fence, exit, -st.inside * 1.2f));
+                break;
+            default:
+                // Barriers staggered across the bend: in on the inside, out on the outside, then a barrel on the exit line.
+                items.Add((Kind.Sawhorse, st.a, st.inside * (st.half - 1.6f)));
+                items.Add((Kind.Sawhorse, st.m, -st.inside * (st.half - 1.6f)));
+                items.Add((Kind.Sawhorse, st.b, st.inside * (st.half - 1.6f)));
+                items.Add((Kind.Barrel, exit, st.inside * 2.4f));
+                items.Add((Kind.Fence, exit, -st.inside * 1.6f));
+                break;
+        }
+        Obstacles(root, path, "ObstaclesB_" + d, d, items);
+    }
+
+    static void Obstacles(Transform root, RoadPath path, string name, GroupDifficulty d, List<(Kind kind, float s, float lateral)> items)
+    {
+        var at = new List<(float, float)>();
+        foreach (var (_, s, lat) in items) at.Add((s, lat));
+        var g = Group(root, path, name, GroupType.Empty, d, at);
+        foreach (var (kind, s, lat) in items)
+        {
+            switch (kind)
+            {
+                case Kind.Cone: Put(TrackObjects.Cone(g).gameObject, g, path, s, lat); break;
+                case Kind.Barrel: Put(TrackObjects.Barrel(g).gameObject, g, path, s, lat); break;
+                case Kind.Sawhorse: Put(TrackObjects.Sawhorse(g).gameObject, g, path, s, lat); break;
+                // A barrier faces the oncoming cars.
+                case Kind.Fence: Put(TrackObjects.Fence(g).gameObject, g, path, s, lat, 0f, 180f); break;
+            }
+        }
         Finish(g);
     }
 
@@ -144,103 +195,11 @@ public static class GroupLayouts
 
     static void Finish(Transform group) => group.gameObject.GetComponent<ChunkObjectsGroup>().FillObjects();
 
-    static GameObject Place(Transform group, RoadPath path, string name, float s, float lateral, float height = 0f)
+    /// <summary>Stands an object on the path at distance <paramref name="s"/>, <paramref name="lateral"/> to the right of the centre line, facing along it.</summary>
+    static void Put(GameObject go, Transform group, RoadPath path, float s, float lateral, float height = 0f, float extraYaw = 0f)
     {
         var at = path.At(s);
-        var go = new GameObject(name, group);
         go.transform.LocalPosition = path.Point(s, lateral, height) - group.LocalPosition;
-        go.transform.LocalRotation = Quat.Euler(0, at.yaw, 0);
-        return go;
-    }
-
-    static void Coin(Transform group, RoadPath path, float s, float lateral)
-    {
-        var go = Place(group, path, "Coin", s, lateral, CoinHeight);
-        go.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(1.4f, 1.4f, 0.8f) });
-        go.AddComponent(new MeshRenderer { mesh = TrackMeshes.Coin, sharedMaterial = RoadMaterials.Coin });
-        go.AddComponent<CoinTrigger>();
-    }
-
-    static void Gate(Transform group, RoadPath path, float s, float lateral, float width)
-    {
-        var go = Place(group, path, "Gate", s, lateral);
-        go.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 1.6f, 0), size = new Vector3(width - 0.6f, 3.2f, 1f) });
-        var gate = new BonusPointsGate
-        {
-            activatedVisual = Visual(go.transform, "Activated", TrackMeshes.Gate(width, Palette.Cyan), true),
-            passedVisual = Visual(go.transform, "Passed", TrackMeshes.Gate(width, Palette.Green), false),
-            failedVisual = Visual(go.transform, "Failed", TrackMeshes.Gate(width, Palette.Red), false),
-            comboVisual = Visual(go.transform, "Combo", TrackMeshes.Gate(width, Palette.Gold), false),
-        };
-        go.AddComponent(gate);
-    }
-
-    static GameObject Visual(Transform parent, string name, Mesh mesh, bool active)
-    {
-        var r = MeshBuilder.Renderer(parent, name, mesh, RoadMaterials.Gate);
-        r.gameObject.SetActive(active);
-        return r.gameObject;
-    }
-
-    static void Cone(Transform group, RoadPath path, float s, float lateral)
-    {
-        var go = Place(group, path, "Cone", s, lateral);
-        go.AddComponent(new BoxCollider { center = new Vector3(0, 0.45f, 0), size = new Vector3(0.76f, 0.9f, 0.76f) });
-        go.AddComponent(new Rigidbody { mass = 1f });
-        go.AddComponent(new MeshRenderer { mesh = TrackMeshes.Cone, sharedMaterial = RoadMaterials.Obstacle });
-        go.AddComponent<Obstacle>();
-    }
-
-    static void Barrel(Transform group, RoadPath path, float s, float lateral)
-    {
-        var go = Place(group, path, "Barrel", s, lateral);
-        go.AddComponent(new BoxCollider { center = new Vector3(0, 0.55f, 0), size = new Vector3(0.95f, 1.1f, 0.95f) });
-        go.AddComponent(new Rigidbody { mass = 1f });
-        go.AddComponent(new MeshRenderer { mesh = TrackMeshes.Barrel, sharedMaterial = RoadMaterials.Obstacle });
-        go.AddComponent<Obstacle>();
-    }
-}
-
-/// <summary>The shared meshes of the track objects (one instance each, so the renderer can draw them instanced).</summary>
-public static class TrackMeshes
-{
-    public static readonly Mesh Coin = new MeshBuilder().Disc(Vector3.Zero, 0.55f, 0.14f, 10, Palette.Gold, Palette.GoldDark).ToMesh("Coin");
-
-    public static readonly Mesh Cone = BuildCone();
-    public static readonly Mesh Barrel = BuildBarrel();
-    static readonly Dictionary<(int, Color), Mesh> gates = new();
-
-    static Mesh BuildCone()
-    {
-        var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, 0.04f, 0), new Vector3(0.76f, 0.08f, 0.76f), Palette.Dark);
-        mb.Cylinder(new Vector3(0, 0.08f, 0), 0.34f, 0.35f, 8, Palette.White, Palette.White, 0.22f);
-        mb.Cylinder(new Vector3(0, 0.43f, 0), 0.22f, 0.12f, 8, Palette.Light, Palette.Light, 0.18f);
-        mb.Cone(new Vector3(0, 0.55f, 0), 0.18f, 0.35f, 8, Palette.White);
-        return mb.ToMesh("Cone");
-    }
-
-    static Mesh BuildBarrel()
-    {
-        var mb = new MeshBuilder();
-        mb.Cylinder(Vector3.Zero, 0.45f, 1.1f, 10, Palette.White, Palette.Mid);
-        mb.Cylinder(new Vector3(0, 0.25f, 0), 0.47f, 0.1f, 10, Palette.Dark);
-        mb.Cylinder(new Vector3(0, 0.75f, 0), 0.47f, 0.1f, 10, Palette.Dark);
-        return mb.ToMesh("Barrel");
-    }
-
-    /// <summary>Two posts and a bar across, <paramref name="width"/> wide; the bar shows the gate's state colour.</summary>
-    public static Mesh Gate(float width, Color bar)
-    {
-        var key = ((int)MathF.Round(width * 100f), bar);
-        if (gates.TryGetValue(key, out var m)) return m;
-        var mb = new MeshBuilder();
-        float x = width * 0.5f - 0.15f;
-        mb.Box(new Vector3(-x, 1.6f, 0), new Vector3(0.3f, 3.2f, 0.3f), Palette.GatePost);
-        mb.Box(new Vector3(x, 1.6f, 0), new Vector3(0.3f, 3.2f, 0.3f), Palette.GatePost);
-        mb.Box(new Vector3(0, 3.05f, 0), new Vector3(width, 0.45f, 0.35f), bar);
-        mb.Box(new Vector3(-x, 0.08f, 0), new Vector3(0.6f, 0.16f, 0.6f), Palette.Steel);
-        mb.Box(new Vector3(x, 0.08f, 0), new Vector3(0.6f, 0.16f, 0.6f), Palette.Steel);
-        return gates[key] = mb.ToMesh("Gate");
+        go.transform.LocalRotation = Quat.Euler(0, at.yaw + extraYaw, 0);
     }
 }
