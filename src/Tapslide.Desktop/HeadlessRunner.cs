@@ -26,11 +26,13 @@ public static class HeadlessRunner
     {
         Application.IsHeadless = true;
         if (o.BenchLoop) return LoopBenchmark.Run();
+        if (o.BenchVehicle) return VehicleBenchmark.Run();
         if (o.BenchRestart) return LoopBenchmark.RunRestart();
         GameRandom.Seed(o.Seed);
         if (o.DumpLevel > 0) return DumpLevel(o);
         GameBoot.OpenServices();
         Services.ZarvoKit.Settings.AdsAutoComplete = true;
+        if (o.Autopilot) return AutopilotRaces.Run(o);
         var gm = GameBoot.StartRace(o.Level);
 
         int frames = o.Frames < 0 ? 600 : o.Frames;

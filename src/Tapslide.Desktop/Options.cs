@@ -21,6 +21,7 @@ public sealed class Options
     public bool WatchAds;
     public int Seed = 1;
     public bool BenchLoop;
+    public bool BenchVehicle;
     public bool BenchRestart;
     // Developer options, left out of the usage text: the renderer's test scene and switches for measuring it.
     public bool RenderDemo;
@@ -45,6 +46,7 @@ public sealed class Options
   --uncapped            lift the 60 frames per second cap
   --width W --height H  window size in pixels
   --bench-loop          measure the frame loop's own cost and exit
+  --bench-vehicle       measure the physics step of 1 and 12 cars and exit
   --bench-restart       measure the level restart time (cold and warm pools) and exit
   --seed S              seed of the unseeded random source in headless runs (default 1)
   --help                this text";
@@ -89,6 +91,7 @@ public sealed class Options
                     case "--watch-ads": o.WatchAds = true; break;
                     case "--seed": o.Seed = NextInt(int.MinValue); break;
                     case "--bench-loop": o.BenchLoop = true; break;
+                    case "--bench-vehicle": o.BenchVehicle = true; break;
                     case "--bench-restart": o.BenchRestart = true; break;
                     case "--render-demo": o.RenderDemo = true; break;
                     case "--demo-boxes": o.DemoBoxes = NextInt(0); break;

@@ -49,9 +49,11 @@ public class CameraTests
     {
         var go = new GameObject("Car");
         go.transform.SetPositionAndRotation(new Vector3(3, 0.6f, 5), Quat.Euler(0, yaw, 0));
-        // Free-flying: it keeps whatever velocity the test gives it.
+        // Free-flying: it keeps whatever velocity the test gives it (no drag, no speed clamp, no wheels).
         go.AddComponent(new Rigidbody { useGravity = false });
-        return go.AddComponent(new LMVehicleController { maxSpeed = maxSpeed });
+        var car = go.AddComponent(new LMVehicleController { maxSpeed = maxSpeed, needClampSpeed = false });
+        car.CachedRigidbody.drag = 0f;
+        return car;
     }
 
     [Theory]

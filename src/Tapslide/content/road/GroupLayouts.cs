@@ -1,31 +1,103 @@
 using System.Numerics;
+using Tapslide.Content.Track;
 using Tapslide.Platform;
 using Tapslide.Road;
-using Tapslide.Content.Track;
 using Tapslide.Track;
 
 namespace Tapslide.Content.Road;
 
 /// <summary>
 /// The coin, gate and obstacle groups of a racing chunk, laid out on the chunk's first bend (or the middle of a
-/// straight): coins and gates at each difficulty, and two obstacle groups at each. Easy groups sit on the natural
-/// line, harder ones ask the player to tighten or widen the drift.
+/// straight): coins and gates at each difficulty, and two obstacle groups at each.
+///
+/// Everything is placed against the line a well-timed drift takes (<see cref="LineAt"/>): a car comes into a
+/// bend near the middle, slides out to the outside kerb as the bend goes on and rides it out of the bend, the
+/// more the sharper the bend. Gates and the breakable barriers stand on that line, so timing the taps well takes
+/// them; coins follow it (the hard ones hug the inside, for a drift started early); cones, barrels and road-works
+/// barriers stand off it, mostly on the inside of the bend, so cutting the corner costs.
 /// </summary>
 public static class GroupLayouts
 {
     public const float CoinHeight = TrackObjects.CoinHeight;
+    /// <summary>How far inside the kerb the line runs at its widest (the car's half width and a little).</summary>
+    public const float LineKerbGap = 1.45f;
+    /// <summary>Closest a post of a gate comes to the road's edge.</summary>
+    public const float GateEdgeGap = 0.5f;
 
     /// <summary>Where a chunk's objects go: the stretch before, through and after its first bend, and which side is inside.</summary>
-    readonly record struct Stretch(float a, float m, float b, float inside, float half, float length);
+    readonly record struct Stretch(float a, float m, float b, float inside, float length);
 
     static Stretch StretchOf(RoadPath path)
     {
-        float half = path.MaxWidth * 0.5f;
         if (path.Bends.Count == 0)
-            return new Stretch(path.Length * 0.3f, path.Length * 0.5f, path.Length * 0.7f, 1f, half, path.Length);
+            return new Stretch(path.Length * 0.3f, path.Length * 0.5f, path.Length * 0.7f, 1f, path.Length);
         var bend = path.Bends[0];
-        return new Stretch(bend.start, (bend.start + bend.end) * 0.5f, bend.end, MathF.Sign(bend.angle), half, path.Length);
+        return new Stretch(bend.start, (bend.start + bend.end) * 0.5f, bend.end, MathF.Sign(bend.angle), path.Length);
     }
+
+    static float Half(RoadPath path, float s) => path.At(s).width * 0.5f;
+
+    /// <summary>
+    /// Where a well-timed drift puts the car across the road at distance <paramref name="s"/>, to the right of the
+    /// centre line. Bends alternate, so a car usually comes into a bend on its inside, having ridden the outside of
+    /// the one before; through the bend it drifts out to the outside kerb, reaching it over the middle of the bend
+    /// (all the way for 90 degrees or more, a quarter of the way for 45), and stays there on the way out.
+    /// </summary>
+    public static float LineAt(RoadPath path, float s)
+    {
+        PathBend? last = null;
+        foreach (var b in path.Bends) if (b.start <= s) last = b;
+        if (last == null) return 0f;
+        var bend = last.Value;
+        float side = MathF.Sign(bend.angle) * (Half(path, s) - LineKerbGap);
+        float outward = Mathf.Clamp01((MathF.Abs(bend.angle) - 30f) / 60f);
+        float f = Mathf.Clamp01((s - bend.start) / MathF.Max(1e-3f, bend.end - bend.start));
+        float k = Mathf.Clamp01((f - 0.2f) / 0.4f);
+        k = k * k * (3f - 2f * k);
+        return Mathf.LerpUnclamped(side * EntryShare, -side * outward, k);
+    }
+
+    /// <summary>How far toward the inside a car comes into a bend, as a share of the way to the kerb (on average).</summary>
+    const float EntryShare = 0.5f;
+
+    /// <summary>
+    /// A place for an obstacle near <paramref name="s"/> that a well-driven car keeps clear of, <paramref name="gap"/>
+    /// in from the kerb: through and after a sharp bend the inside (the car is out on the far kerb by then); at the
+    /// start of a gentle bend the outside (the car comes in from the inside and drifts out only later); on a
+    /// straight either edge. Returns false where a gentle bend leaves no side clear.
+    /// </summary>
+    static bool Clear(RoadPath path, Stretch st, float s, float gap, out float lateral, float straightSide = 1f)
+    {
+        float half = Half(path, s);
+        lateral = 0f;
+        if (path.Bends.Count == 0) { lateral = straightSide * (half - gap); return true; }
+        var bend = path.Bends[0];
+        float f = (s - bend.start) / MathF.Max(1e-3f, bend.end - bend.start);
+        if (MathF.Abs(bend.angle) >= SharpBend)
+        {
+            if (f < 0.4f) return false;
+            // Past the first bend's end a following bend (an S) brings the car back across: keep to the run before it.
+            if (path.Bends.Count > 1 && s > path.Bends[1].start - 2f) return false;
+            lateral = st.inside * (half - gap);
+            return true;
+        }
+        if (f > 0.3f) return false;
+        lateral = -st.inside * (half - gap);
+        return true;
+    }
+
+    /// <summary>Bends from this angle on leave their inside clear after the apex.</summary>
+    const float SharpBend = 80f;
+
+    /// <summary>The centre of a gate <paramref name="width"/> wide nearest the line that keeps its posts on the road.</summary>
+    static float GateCentre(RoadPath path, float s, float width)
+    {
+        float limit = MathF.Max(0f, Half(path, s) - GateEdgeGap - (width * 0.5f - TrackMeshes.GatePost * 0.5f));
+        return Math.Clamp(LineAt(path, s), -limit, limit);
+    }
+
+    /// <summary>A place on the inside edge of the line: <paramref name="gap"/> in from the kerb on the side the bend turns to.</summary>
+    static float Inside(RoadPath path, Stretch st, float s, float gap) => st.inside * (Half(path, s) - gap);
 
     public static void Build(Transform root, RoadPath path)
     {
@@ -45,23 +117,28 @@ public static class GroupLayouts
         switch (d)
         {
             case GroupDifficulty.Easy:
-                // A line down the middle on the way out of the bend.
-                for (int i = 0; i < 5; i++) items.Add((MathF.Min(st.b + 1f + i * 2.2f, st.length - 1f), 0f));
+                // A line on the way out of the bend, where the car runs.
+                for (int i = 0; i < 5; i++)
+                {
+                    float s = MathF.Min(st.b + 1f + i * 2.2f, st.length - 1f);
+                    items.Add((s, LineAt(path, s)));
+                }
                 break;
             case GroupDifficulty.Medium:
-                // Through the bend, hugging the inside at the apex.
+                // Through the bend along the drift's line.
                 for (int i = 0; i < 7; i++)
                 {
-                    float t = i / 6f;
-                    items.Add((Mathf.LerpUnclamped(st.a, st.b, t), st.inside * st.half * 0.4f * MathF.Sin(MathF.PI * t)));
+                    float s = Mathf.LerpUnclamped(st.a, st.b, i / 6f);
+                    items.Add((s, LineAt(path, s)));
                 }
                 break;
             default:
-                // Round the outside of the bend, where a late drift goes.
+                // Hugging the inside at the apex: only a drift started early takes them.
                 for (int i = 0; i < 9; i++)
                 {
                     float t = i / 8f;
-                    items.Add((Mathf.LerpUnclamped(st.a, st.b, t), -st.inside * st.half * 0.6f * MathF.Sin(MathF.PI * t)));
+                    float s = Mathf.LerpUnclamped(st.a, st.b, t);
+                    items.Add((s, st.inside * Half(path, s) * 0.45f * MathF.Sin(MathF.PI * t)));
                 }
                 break;
         }
@@ -72,94 +149,134 @@ public static class GroupLayouts
 
     static void Gates(Transform root, RoadPath path, Stretch st, GroupDifficulty d)
     {
-        var gates = new List<(float s, float lateral, float width)>();
+        var gates = new List<(float s, float width)>();
         var cones = new List<(float s, float lateral)>();
         switch (d)
         {
             case GroupDifficulty.Easy:
-                gates.Add((MathF.Max(1f, st.a - 2f), 0f, 8f));
-                gates.Add((MathF.Min(st.b + 3f, st.length - 2f), 0f, 8f));
+                gates.Add((MathF.Max(1f, st.a - 2f), 8f));
+                gates.Add((MathF.Min(st.b + 3f, st.length - 2f), 8f));
                 break;
             case GroupDifficulty.Medium:
-                gates.Add((st.a, 0f, 6.5f));
-                gates.Add((st.m, st.inside * st.half * 0.3f, 6.5f));
-                gates.Add((st.b, 0f, 6.5f));
+                gates.Add((st.a, 6.5f));
+                gates.Add((st.m, 6.5f));
+                gates.Add((st.b, 6.5f));
                 break;
             default:
-                gates.Add((st.a, -st.inside * st.half * 0.25f, 5f));
-                gates.Add((st.m, st.inside * st.half * 0.4f, 5f));
-                gates.Add((st.b, -st.inside * st.half * 0.2f, 5f));
-                // Cones on the near side of the middle gate: missing the first gate leaves them standing.
-                cones.Add((st.m, st.inside * st.half * 0.4f - st.inside * 3.4f));
-                cones.Add((st.m + 1.2f, st.inside * st.half * 0.4f - st.inside * 3.4f));
+                gates.Add((st.a, 5f));
+                gates.Add((st.m, 5f));
+                gates.Add((st.b, 5f));
+                // Cones on the inside of the middle gate: a drift cut short runs into them. The gates' passage
+                // throws them off, so they stand only for a car that missed the gate before.
+                float c = GateCentre(path, st.m, 5f);
+                cones.Add((st.m - 0.6f, c + st.inside * 3.3f));
+                cones.Add((st.m + 0.6f, c + st.inside * 3.3f));
                 break;
         }
-        var all = new List<(float, float)>();
-        foreach (var (s, lat, _) in gates) all.Add((s, lat));
-        var g = Group(root, path, "Gates_" + d, GroupType.BonusGate, d, all);
-        foreach (var (s, lat, w) in gates) Put(TrackObjects.Gate(g, w).gameObject, g, path, s, lat);
-        foreach (var (s, lat) in cones) Put(TrackObjects.Cone(g).gameObject, g, path, s, lat);
+        var at = new List<(float, float)>();
+        foreach (var (s, w) in gates) at.Add((s, GateCentre(path, s, w)));
+        var g = Group(root, path, "Gates_" + d, GroupType.BonusGate, d, at);
+        foreach (var (s, w) in gates) Put(TrackObjects.Gate(g, w).gameObject, g, path, s, GateCentre(path, s, w));
+        foreach (var (s, lat) in cones)
+            if (MathF.Abs(lat) < Half(path, s) - 0.5f) Put(TrackObjects.Cone(g).gameObject, g, path, s, lat);
         Finish(g);
     }
 
     enum Kind { Cone, Barrel, Sawhorse, Fence }
 
+    /// <summary>
+    /// The stretch where obstacles of a chunk stand: after the apex for a sharp bend, about the start for a gentle
+    /// one, the middle third of a straight.
+    /// </summary>
+    static (float from, float to) ObstacleStretch(RoadPath path, Stretch st)
+    {
+        if (path.Bends.Count == 0) return (st.a, st.b);
+        var bend = path.Bends[0];
+        float len = bend.end - bend.start;
+        if (MathF.Abs(bend.angle) >= SharpBend)
+        {
+            float to = path.Bends.Count > 1 ? MathF.Min(bend.end + 4f, path.Bends[1].start - 3f) : MathF.Min(bend.end + 6f, st.length - 2f);
+            return (bend.start + len * 0.45f, to);
+        }
+        return (MathF.Max(1f, bend.start - 4f), bend.start + len * 0.28f);
+    }
+
+    /// <summary>Adds an obstacle of <paramref name="kind"/> at the share <paramref name="t"/> of the obstacle stretch, if that place is clear of the line.</summary>
+    static void Add(List<(Kind, float, float)> items, RoadPath path, Stretch st, Kind kind, float t, float gap, float straightSide = 1f)
+    {
+        var (from, to) = ObstacleStretch(path, st);
+        float s = Mathf.LerpUnclamped(from, to, t);
+        if (Clear(path, st, s, gap, out float lateral, straightSide)) items.Add((kind, s, lateral));
+    }
+
     static void Obstacles(Transform root, RoadPath path, Stretch st, GroupDifficulty d)
     {
         var items = new List<(Kind kind, float s, float lateral)>();
-        float edge = st.half - 1.5f;
         switch (d)
         {
             case GroupDifficulty.Easy:
-                // Cones on the inside of the apex: cutting the corner costs.
-                for (int i = -1; i <= 1; i++) items.Add((Kind.Cone, st.m + i * 2.2f, st.inside * edge));
+                // Cones along the edge the line keeps off: cutting the corner (or running wide too early) costs.
+                foreach (float t in new[] { 0.15f, 0.5f, 0.85f }) Add(items, path, st, Kind.Cone, t, 1.5f);
                 break;
             case GroupDifficulty.Medium:
-                for (int i = 0; i < 4; i++) items.Add((Kind.Cone, st.m, st.inside * (1.2f + i * (edge - 1.2f) / 3f)));
-                items.Add((Kind.Cone, MathF.Min(st.b + 4f, st.length - 2f), -st.inside * edge));
+                // Pairs of cones, one on the kerb and one a step in.
+                foreach (float t in new[] { 0.1f, 0.55f, 1f })
+                {
+                    Add(items, path, st, Kind.Cone, t, 1.1f, -1f);
+                    Add(items, path, st, Kind.Cone, t, 2.3f, -1f);
+                }
                 break;
             default:
-                items.Add((Kind.Barrel, st.a, st.inside * st.half * 0.4f));
-                items.Add((Kind.Barrel, st.m, -st.inside * st.half * 0.3f));
-                items.Add((Kind.Barrel, st.b, st.inside * st.half * 0.4f));
-                items.Add((Kind.Cone, st.m - 2f, st.inside * edge));
-                items.Add((Kind.Cone, st.m + 2f, st.inside * edge));
+                // Barrels (running into one head-on wrecks the car) with cones between.
+                Add(items, path, st, Kind.Barrel, 0f, 1.3f);
+                Add(items, path, st, Kind.Cone, 0.25f, 1.2f);
+                Add(items, path, st, Kind.Barrel, 0.5f, 1.5f);
+                Add(items, path, st, Kind.Cone, 0.75f, 1.2f);
+                Add(items, path, st, Kind.Barrel, 1f, 1.3f);
                 break;
         }
         Obstacles(root, path, "Obstacles_" + d, d, items);
     }
 
-    /// <summary>The second obstacle group of each difficulty: road-works barriers, and a breakable barrier to aim for.</summary>
+    /// <summary>
+    /// The second obstacle group of each difficulty: road-works barriers off the line, and a breakable barrier on
+    /// the line of the chunk's run out, where the car has straightened (a car still sliding comes out of it hopping).
+    /// </summary>
     static void ObstaclesB(Transform root, RoadPath path, Stretch st, GroupDifficulty d)
     {
         var items = new List<(Kind kind, float s, float lateral)>();
-        float edge = st.half - 1.5f;
-        float exit = MathF.Min(st.b + 5f, st.length - 3f);
+        float lastBendEnd = path.Bends.Count > 0 ? path.Bends[^1].end : 0f;
+        float runOut = st.length - 4f;
+        bool fence = runOut - lastBendEnd >= 7.5f;
+        float fenceAt = FenceCentre(path, runOut);
         switch (d)
         {
             case GroupDifficulty.Easy:
-                // A breakable barrier on the line out of the bend, a cone either side of it.
-                items.Add((Kind.Fence, exit, 0f));
-                items.Add((Kind.Cone, exit, -2.6f));
-                items.Add((Kind.Cone, exit, 2.6f));
+                Add(items, path, st, Kind.Cone, 0.3f, 1.2f);
+                Add(items, path, st, Kind.Cone, 0.7f, 1.2f);
                 break;
             case GroupDifficulty.Medium:
-                // A barrier blocking the inside at the apex; cones on the outside edge for a drift run wide.
-                items.Add((Kind.Sawhorse, st.m, st.inside * (st.half - 1.6f)));
-                items.Add((Kind.Cone, st.m - 2.5f, -st.inside * edge));
-                items.Add((Kind.Cone, st.m + 2.5f, -st.inside * edge));
-                items.Add((Kind.Fence, exit, -st.inside * 1.2f));
+                Add(items, path, st, Kind.Cone, 0f, 1.2f, -1f);
+                Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f, -1f);
+                Add(items, path, st, Kind.Cone, 1f, 1.2f, -1f);
                 break;
             default:
-                // Barriers staggered across the bend: in on the inside, out on the outside, then a barrel on the exit line.
-                items.Add((Kind.Sawhorse, st.a, st.inside * (st.half - 1.6f)));
-                items.Add((Kind.Sawhorse, st.m, -st.inside * (st.half - 1.6f)));
-                items.Add((Kind.Sawhorse, st.b, st.inside * (st.half - 1.6f)));
-                items.Add((Kind.Barrel, exit, st.inside * 2.4f));
-                items.Add((Kind.Fence, exit, -st.inside * 1.6f));
+                Add(items, path, st, Kind.Sawhorse, 0f, 1.6f);
+                Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f);
+                Add(items, path, st, Kind.Sawhorse, 1f, 1.6f);
                 break;
         }
+        if (fence) items.Add((Kind.Fence, runOut, fenceAt));
+        // A group always has something to show: a cone by the inside kerb on the way out, which the line has left.
+        if (items.Count == 0) items.Add((Kind.Cone, runOut, Inside(path, st, runOut, 0.9f)));
         Obstacles(root, path, "ObstaclesB_" + d, d, items);
+    }
+
+    /// <summary>A breakable barrier on the line, kept whole on the road.</summary>
+    static float FenceCentre(RoadPath path, float s)
+    {
+        float limit = Half(path, s) - GateEdgeGap - TrackObjects.FenceWidth * 0.5f;
+        return Math.Clamp(LineAt(path, s), -limit, limit);
     }
 
     static void Obstacles(Transform root, RoadPath path, string name, GroupDifficulty d, List<(Kind kind, float s, float lateral)> items)

@@ -14,10 +14,14 @@ public static class TrackObjects
 {
     public const string CoinBurst = "CoinBurst";
     public const string MagnetTag = "Magnet";
+    /// <summary>Layer of the loose things on the road: the cars' wheel rays pass through them.</summary>
+    public const int LooseLayer = 9;
 
     /// <summary>Radius of the magnet volume round the player's car: wide enough for a coin line a lane off.</summary>
     public const float MagnetRadius = 3.4f;
     public const float CoinHeight = 1.0f;
+    /// <summary>Width of a breakable barrier: a car on the line goes through it without touching the kerb.</summary>
+    public const float FenceWidth = 3.0f;
     /// <summary>Degrees per second a coin turns.</summary>
     public const float CoinSpin = 200f;
 
@@ -68,7 +72,7 @@ public static class TrackObjects
     /// <summary>The magnet volume on the player's car: coins it touches fly into it.</summary>
     public static GameObject Magnet(Transform car, float radius = MagnetRadius)
     {
-        var go = new GameObject("Magnet", car) { tag = MagnetTag };
+        var go = new GameObject("Magnet", car) { tag = MagnetTag, layer = car.gameObject.layer };
         go.transform.LocalPosition = new Vector3(0, 0.4f, 0.6f);
         go.AddComponent(new SphereCollider { isTrigger = true, radius = radius });
         return go;
@@ -115,7 +119,7 @@ public static class TrackObjects
         foreach (float side in new[] { -1f, 1f })
             foreach (float z in new[] { -0.3f, 0.3f })
             {
-                var piece = new GameObject("Piece", go.transform);
+                var piece = new GameObject("Piece", go.transform) { layer = LooseLayer };
                 piece.transform.LocalPosition = new Vector3(side * px, h + 0.01f, z);
                 piece.AddComponent(new BoxCollider { size = new Vector3(TrackMeshes.PieceSize, TrackMeshes.PieceSize, TrackMeshes.PieceSize) });
                 piece.AddComponent(new MeshRenderer { mesh = TrackMeshes.GatePiece, sharedMaterial = RoadMaterials.Gate });
@@ -138,6 +142,7 @@ public static class TrackObjects
 
     static Obstacle Loose(GameObject go, Mesh mesh, Vector3 center, Vector3 size, bool breaksCombo = true)
     {
+        go.layer = LooseLayer;
         go.AddComponent(new BoxCollider { center = center, size = size });
         go.AddComponent(new Rigidbody { mass = 1f, drag = 0.6f, angularDrag = 0.6f });
         go.AddComponent(new MeshRenderer { mesh = mesh, sharedMaterial = RoadMaterials.Obstacle });
@@ -164,7 +169,7 @@ public static class TrackObjects
     /// player's car that drives into it comes out along the barrier's back at the barrier's set speed with a firm
     /// grip, and the barrier is gone.
     /// </summary>
-    public static Obstacle Fence(Transform parent, float width = 3.6f)
+    public static Obstacle Fence(Transform parent, float width = FenceWidth)
     {
         var go = new GameObject("Fence", parent);
         go.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0.7f, 0), size = new Vector3(width, 1.4f, 0.6f) });
