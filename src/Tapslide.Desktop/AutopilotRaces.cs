@@ -23,12 +23,13 @@ public static class AutopilotRaces
     public sealed class Result
     {
         public int race, level, controlType, place, respawns, chunksPassed, chunksSpawned, coins, frames, taps, markers;
+        public int gatesPassed, combosCompleted, combosBroken, obstaclesHit, pointsMultiplier, bestPointsMultiplier;
         public bool finished, crashed, timedOut;
         public float gameSeconds;
         public double meanMs, p99Ms, bytesPerFrame;
 
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#}}}");
+            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"gatesPassed\":{gatesPassed},\"combosCompleted\":{combosCompleted},\"combosBroken\":{combosBroken},\"obstaclesHit\":{obstaclesHit},\"pointsMultiplier\":{pointsMultiplier},\"bestPointsMultiplier\":{bestPointsMultiplier},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#}}}");
 
         static string B(bool b) => b ? "true" : "false";
     }
@@ -41,7 +42,7 @@ public static class AutopilotRaces
         {
             var r = RunOne(gm, race, o.WatchAds, TimeLimit);
             if (o.Json) Console.WriteLine(r.ToJson());
-            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.gameSeconds:0.#} s");
+            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.gatesPassed} gates, {r.combosCompleted} combos ({r.combosBroken} broken), {r.obstaclesHit} obstacles hit, multiplier x{r.pointsMultiplier} (best x{r.bestPointsMultiplier}), {r.gameSeconds:0.#} s");
             MoveOn(gm);
         }
         return 0;
@@ -67,6 +68,7 @@ public static class AutopilotRaces
         bool advertUsed = false;
         var r = new Result { race = race, level = gm.CurrentLevel.CurrentValue, controlType = ZarvoKit.gameConfig.control_type };
         int tapsBefore = autopilot.Taps, markersBefore = autopilot.MarkersSeen;
+        using var track = new Track.TrackRunStats(gm);
 
         gm.StartGame();
         float start = Time.time;
@@ -95,6 +97,12 @@ public static class AutopilotRaces
         r.chunksPassed = gm.ChunksPassed.CurrentValue;
         r.chunksSpawned = gm.SpawnedChunks.Count;
         r.coins = gm.Coins.Value;
+        r.gatesPassed = track.GatesPassed;
+        r.combosCompleted = track.CombosCompleted;
+        r.combosBroken = track.CombosBroken;
+        r.obstaclesHit = track.ObstaclesHit;
+        r.pointsMultiplier = track.Multiplier;
+        r.bestPointsMultiplier = track.BestMultiplier;
         r.frames = times.Count;
         r.gameSeconds = Time.time - start;
         r.taps = autopilot.Taps - tapsBefore;

@@ -7,11 +7,11 @@ namespace Tapslide.Content.Track;
 /// <summary>The shared meshes of the track objects (one instance each, so the renderer draws them instanced).</summary>
 public static class TrackMeshes
 {
-    public const float CoinRadius = 0.55f;
+    public const float CoinRadius = 0.65f;
     public const float GateHeight = 3.3f;
     public const float GatePost = 0.32f;
     public const float BannerHeight = 0.6f;
-    public const float PieceSize = 0.45f;
+    public const float PieceSize = 0.6f;
 
     public static readonly Color GoldLight = Color.FromHex(0xFFE27A);
     public static readonly Color Magenta = Color.FromHex(0xFF4FA3);

@@ -89,8 +89,8 @@ public static class TrackObjects
     }
 
     /// <summary>
-    /// A bonus gate <paramref name="width"/> wide between its posts: the passage volume, a look per state and two
-    /// foam blocks at the foot of each post that a car clipping the gate scatters.
+    /// A bonus gate <paramref name="width"/> wide between its posts: the passage volume, a look per state and a foam
+    /// block at the foot of each post that a car clipping the gate scatters.
     /// </summary>
     public static BonusPointsGate Gate(Transform parent, float width, string name = "Gate")
     {
@@ -113,18 +113,18 @@ public static class TrackObjects
             star.gameObject.AddComponent(new Spinner { degreesPerSecond = 120f * (i == 0 ? 1f : -1f) });
         }
 
+        // One foam block at the inner foot of each post: a car that clips the gate sends it flying.
         var pieces = new List<Rigidbody>();
         float px = width * 0.5f - TrackMeshes.GatePost - TrackMeshes.PieceSize * 0.5f - 0.05f;
         float h = TrackMeshes.PieceSize * 0.5f;
         foreach (float side in new[] { -1f, 1f })
-            foreach (float z in new[] { -0.3f, 0.3f })
-            {
-                var piece = new GameObject("Piece", go.transform) { layer = LooseLayer };
-                piece.transform.LocalPosition = new Vector3(side * px, h + 0.01f, z);
-                piece.AddComponent(new BoxCollider { size = new Vector3(TrackMeshes.PieceSize, TrackMeshes.PieceSize, TrackMeshes.PieceSize) });
-                piece.AddComponent(new MeshRenderer { mesh = TrackMeshes.GatePiece, sharedMaterial = RoadMaterials.Gate });
-                pieces.Add(piece.AddComponent(new Rigidbody { mass = 1.5f, drag = 0.4f, angularDrag = 0.4f }));
-            }
+        {
+            var piece = new GameObject("Piece", go.transform) { layer = LooseLayer };
+            piece.transform.LocalPosition = new Vector3(side * px, h + 0.01f, 0f);
+            piece.AddComponent(new BoxCollider { size = new Vector3(TrackMeshes.PieceSize, TrackMeshes.PieceSize, TrackMeshes.PieceSize) });
+            piece.AddComponent(new MeshRenderer { mesh = TrackMeshes.GatePiece, sharedMaterial = RoadMaterials.Gate });
+            pieces.Add(piece.AddComponent(new Rigidbody { mass = 1.5f, drag = 0.4f, angularDrag = 0.4f }));
+        }
 
         var gate = go.AddComponent(new BonusPointsGate
         {
