@@ -87,6 +87,7 @@ public static class PlayerCar
         car.AddComponent(controller);
         car.AddComponent<VehicleInput>();
         car.AddComponent<Player>();
+        Track.TrackObjects.Magnet(car.transform);
         return car;
     }
 
