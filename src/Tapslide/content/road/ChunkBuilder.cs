@@ -28,6 +28,8 @@ public static class ChunkBuilder
     public const float BoundsExtraHeight = 20f;
     public const float DecorSpacing = 16f;
     public const float BumperHeight = 0.9f, BumperThickness = 0.45f;
+    /// <summary>How far past a bend's end its barrier goes on.</summary>
+    public const float BumperRunOut = 10f;
 
     public static GameObject Build(Transform parent, ChunkSpec spec)
     {
@@ -301,15 +303,18 @@ public static class ChunkBuilder
         var list = new List<Obstacle>();
         var holder = new GameObject("Bumpers", root).transform;
         var samples = path.Samples;
-        foreach (var bend in path.Bends)
+        for (int b = 0; b < path.Bends.Count; b++)
         {
+            var bend = path.Bends[b];
             float outer = -MathF.Sign(bend.angle);
             float inset = BumperThickness * 0.5f;
+            // On past the bend's end: a drift comes out of a bend on its outside kerb and stays there a while.
+            float end = MathF.Min(bend.end + BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - 0.5f);
             var line = new List<Vector3>();
             for (int i = 0; i < samples.Count; i++)
             {
                 var a = samples[i];
-                if (a.distance < bend.start - 1e-3f || a.distance > bend.end + 1e-3f) continue;
+                if (a.distance < bend.start - 1e-3f || a.distance > end + 1e-3f) continue;
                 line.Add(a.position + a.Right * outer * (a.width * 0.5f - inset));
             }
             if (line.Count < 2) continue;
