@@ -44,6 +44,7 @@ public static class AutopilotRaces
     {
         var gm = GameBoot.StartRace(o.Level);
         GameLoop.Tick(HeadlessRunner.FrameTime);
+        using var trace = RaceTrace.Open(o.Trace);
         for (int race = 1; race <= o.Races; race++)
         {
             PressPlay(gm);
@@ -126,6 +127,7 @@ public static class AutopilotRaces
         var r = new Result { race = race, level = gm.CurrentLevel.CurrentValue, controlType = ZarvoKit.gameConfig.control_type };
         int tapsBefore = autopilot.Taps, markersBefore = autopilot.MarkersSeen;
         using var track = new Track.TrackRunStats(gm);
+        RaceTrace.Begin(gm, race);
 
         if (startRace) gm.StartGame();
         float start = Time.time;
@@ -146,6 +148,7 @@ public static class AutopilotRaces
             long t0 = Stopwatch.GetTimestamp();
             GameLoop.Tick(HeadlessRunner.FrameTime);
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            RaceTrace.Frame(gm, autopilot);
         }
         long allocEnd = GC.GetAllocatedBytesForCurrentThread();
 
