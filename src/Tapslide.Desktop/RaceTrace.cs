@@ -52,6 +52,15 @@ public sealed class RaceTrace : IDisposable
                 sb.Append(string.Create(Ci, $" {l.X:0.##},{l.Z:0.##},{r.X:0.##},{r.Z:0.##}"));
             }
             t.w.WriteLine(sb.ToString());
+            float scale = MathF.Abs(chunk.transform.LocalScale.Z);
+            for (int b = 0; b < path.Bends.Count; b++)
+            {
+                var bend = path.Bends[b];
+                var a = path.At(bend.start); var e = path.At(bend.end);
+                var pa = chunk.transform.TransformPoint(a.position); var pe = chunk.transform.TransformPoint(e.position);
+                var ha = System.Numerics.Vector3.Normalize(chunk.transform.TransformVector(a.Forward)); var he = System.Numerics.Vector3.Normalize(chunk.transform.TransformVector(e.Forward));
+                t.w.WriteLine(string.Create(Ci, $"bend {race} {i} {chunk.name} {b} {pa.X:0.###} {pa.Z:0.###} {ha.X:0.####} {ha.Z:0.####} {pe.X:0.###} {pe.Z:0.###} {he.X:0.####} {he.Z:0.####} {MathF.Abs(bend.angle):0.#} {bend.radius * scale:0.##} {a.width * scale:0.##}"));
+            }
         }
         var connector = new RoadPath(RoadWidths.Medium).Straight(1f);
         foreach (var part in gm.StraightPartsActive)
