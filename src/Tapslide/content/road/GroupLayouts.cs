@@ -234,7 +234,7 @@ public static class GroupLayouts
         Finish(g);
     }
 
-    enum Kind { Cone, Barrel, Sawhorse, Fence }
+    enum Kind { Cone, Barrel, Sawhorse, Fence, Truck }
 
     /// <summary>
     /// The stretch where obstacles of a chunk stand: after the apex for a sharp bend, about the start for a gentle
@@ -316,8 +316,11 @@ public static class GroupLayouts
                 Add(items, path, st, Kind.Cone, 1f, 1.2f, -1f, between: true);
                 break;
             default:
+                // After the apex of a sharp bend the middle barrier is a road-works truck parked by the inside kerb.
+                bool truck = path.Bends.Count > 0 && MathF.Abs(path.Bends[0].angle) >= SharpBend;
                 Add(items, path, st, Kind.Sawhorse, 0f, 1.6f, 1f, between: true);
-                Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f, 1f, between: true);
+                if (truck) Add(items, path, st, Kind.Truck, 0.5f, 1.35f);
+                else Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f, 1f, between: true);
                 Add(items, path, st, Kind.Sawhorse, 1f, 1.6f, 1f, between: true);
                 break;
         }
@@ -346,6 +349,7 @@ public static class GroupLayouts
                 case Kind.Cone: Put(TrackObjects.Cone(g).gameObject, g, path, s, lat); break;
                 case Kind.Barrel: Put(TrackObjects.Barrel(g).gameObject, g, path, s, lat); break;
                 case Kind.Sawhorse: Put(TrackObjects.Sawhorse(g).gameObject, g, path, s, lat); break;
+                case Kind.Truck: Put(TrackObjects.RoadWorksTruck(g).gameObject, g, path, s, lat); break;
                 // A barrier faces the oncoming cars.
                 case Kind.Fence: Put(TrackObjects.Fence(g).gameObject, g, path, s, lat, 0f, 180f); break;
             }
