@@ -195,19 +195,23 @@ public static class GroupLayouts
     {
         var gates = new List<(float s, float width)>();
         var cones = new List<(float s, float lateral)>();
+        var wide = st;
         // Where a car comes into a bend depends on the bend before; by a third of the way round a sharp bend every
         // well-timed drift has gathered on the same line, so the narrower gates wait until there.
-        if (path.Bends.Count > 0 && MathF.Abs(path.Bends[0].angle) >= SharpBend)
+        // A gentle bend gathers the cars more slowly, on its way out.
+        if (path.Bends.Count > 0)
         {
             var bend = path.Bends[0];
             float len = bend.end - bend.start;
-            st = st with { a = bend.start + len * 0.35f, m = bend.start + len * 0.65f };
+            if (MathF.Abs(bend.angle) >= SharpBend) st = st with { a = bend.start + len * 0.35f, m = bend.start + len * 0.65f };
+            else if (!InS(path, 0)) st = st with { a = bend.start + len * 0.5f, m = bend.end, b = MathF.Min(bend.end + 8f, st.length - 2f) };
         }
         switch (d)
         {
             case GroupDifficulty.Easy:
-                gates.Add((MathF.Max(1f, StretchOf(path).a - 2f), 8f));
-                gates.Add((MathF.Min(st.b + 3f, st.length - 2f), 8f));
+                // The wide gates stand before and after the bend, wherever the car comes in and goes out.
+                gates.Add((MathF.Max(1f, wide.a - 2f), 8f));
+                gates.Add((MathF.Min(wide.b + 3f, wide.length - 2f), 8f));
                 break;
             case GroupDifficulty.Medium:
                 gates.Add((st.a, 6.5f));
@@ -259,8 +263,10 @@ public static class GroupLayouts
     {
         var (from, to) = ObstacleStretch(path, st);
         float s = Mathf.LerpUnclamped(from, to, t);
-        // Between the kerb and the middle of a straight a road-works barrier would leave no room either side.
+        // Between the kerb and the middle of a straight a road-works barrier would leave no room either side; and
+        // on a straight the car cannot choose its side, so nothing there wrecks it.
         if (between && path.Bends.Count == 0 && kind == Kind.Sawhorse) kind = Kind.Cone;
+        if (path.Bends.Count == 0 && kind == Kind.Barrel) kind = Kind.Cone;
         if (Clear(path, st, s, gap, out float lateral, straightSide, between)) items.Add((kind, s, lateral));
     }
 
