@@ -95,7 +95,8 @@ public static class GroupLayouts
     /// A place for an obstacle near <paramref name="s"/> that a well-driven car keeps clear of, <paramref name="gap"/>
     /// in from the kerb: through and after a sharp bend the inside (the car is out on the far kerb by then); at the
     /// start of a gentle bend the outside (the car comes in from the inside and drifts out only later); on a
-    /// straight either edge. Returns false where a gentle bend leaves no side clear.
+    /// straight by a kerb or, with <paramref name="between"/>, between a kerb and the middle. Returns false where the
+    /// bend leaves no side clear there.
     /// </summary>
     static bool Clear(RoadPath path, Stretch st, float s, float gap, out float lateral, float straightSide = 1f, bool between = false)
     {
