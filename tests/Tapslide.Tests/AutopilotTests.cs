@@ -132,7 +132,7 @@ public class AutopilotTests
     }
 
     /// <summary>Level 3 of the real road and car, hold control; the race is run until it ends or a minute passes.</summary>
-    static (Core.GameManager.State state, int passed, int spawned) RaceLevel3(float lateness, int seed = 1)
+    static (Core.GameManager.State state, int passed, int spawned, float seconds) RaceLevel3(float lateness, int seed = 1)
     {
         Scene.CreateNew();
         Prefs.UseMemory();
@@ -144,25 +144,31 @@ public class AutopilotTests
         GameLoop.Tick(ControlsFixture.Frame);
         Autopilot.Attach(gm.Player).extraDelay = lateness;
         gm.StartGame();
+        float start = Time.time;
         GameLoop.RunFor(60f, ControlsFixture.Frame, () => gm.CurrentState.CurrentValue != Core.GameManager.State.Level_Playing);
-        return (gm.CurrentState.CurrentValue, gm.ChunksPassed.CurrentValue, gm.SpawnedChunks.Count);
+        return (gm.CurrentState.CurrentValue, gm.ChunksPassed.CurrentValue, gm.SpawnedChunks.Count, Time.time - start);
     }
 
     [Fact]
-    public void Good_taps_take_the_car_further_than_late_ones()
+    public void Good_taps_beat_late_ones_and_no_taps_lose_the_run()
     {
-        // The launch push differs with the seed; over a few starts, judged taps must beat late ones clearly.
-        int good = 0, late = 0, goodFinished = 0;
+        // The launch push differs with the seed. The barriers forgive a late tap, at a price: the car scrapes round
+        // the bend and loses time; with no tap at all it leaves the road or ends stuck against a barrier.
+        int goodFinished = 0;
+        var diag = new System.Text.StringBuilder();
         for (int seed = 1; seed <= 4; seed++)
         {
             var g = RaceLevel3(0f, seed);
             var l = RaceLevel3(0.6f, seed);
-            good += g.passed;
-            late += l.passed;
+            var none = RaceLevel3(1000f, seed);
+            diag.Append($"seed {seed}: good {g.state} {g.passed} {g.seconds:0.0}s, late {l.state} {l.passed} {l.seconds:0.0}s, none {none.state} {none.passed}; ");
             if (g.state == Core.GameManager.State.Level_Finish) goodFinished++;
-            Assert.NotEqual(Core.GameManager.State.Level_Finish, l.state);
+            Assert.NotEqual(Core.GameManager.State.Level_Finish, none.state);
+            Assert.True(none.passed < g.passed, diag.ToString());
+            if (l.state == Core.GameManager.State.Level_Finish && g.state == Core.GameManager.State.Level_Finish)
+                Assert.True(g.seconds < l.seconds, diag.ToString());
+            else Assert.True(g.passed >= l.passed, diag.ToString());
         }
-        Assert.True(goodFinished >= 2, $"{goodFinished} of 4 finished");
-        Assert.True(good > late + 8, $"good {good} late {late}");
+        Assert.True(goodFinished >= 3, diag.ToString());
     }
 }

@@ -95,7 +95,7 @@ public class RoadContentTests
     }
 
     [Fact]
-    public void Racing_chunks_carry_every_group_type_at_every_difficulty_and_bends_have_bumpers()
+    public void Racing_chunks_carry_every_group_type_at_every_difficulty_and_bends_and_narrowings_have_barriers()
     {
         FreshScene();
         foreach (var spec in RoadTemplates.Specs.Where(s => s.kind == ChunkKind.Race))
@@ -106,8 +106,10 @@ public class RoadContentTests
             Assert.All(chunk.CoinsGroups, g => Assert.NotEmpty(g.coins));
             Assert.All(chunk.PointGatesGroups, g => Assert.NotEmpty(g.pointGates));
             Assert.All(chunk.EmptyGroups, g => Assert.NotEmpty(g.obstacles));
-            bool bends = spec.BuildPath().Bends.Count > 0;
-            Assert.Equal(bends, chunk.bumpers.Count > 0);
+            // A barrier outside and one inside every bend; both edges where a straight narrows; none elsewhere.
+            var path = spec.BuildPath();
+            bool narrows = path.Bends.Count == 0 && path.End.width < path.StartWidth;
+            Assert.Equal(2 * path.Bends.Count + (narrows ? 2 : 0), chunk.bumpers.Count);
         }
     }
 

@@ -32,6 +32,10 @@ public static class ChunkBuilder
     public const float BumperRunOut = 10f;
     /// <summary>A barrier starts this far before its bend, this far outside the road edge, and closes in to the edge at the bend.</summary>
     public const float BumperLeadIn = 6f, BumperFlare = 1.5f;
+    /// <summary>Bends of at least this many degrees get a barrier on the inside of their second half too.</summary>
+    public static float InnerBumperFromTurn = 40f;
+    /// <summary>Where along its bend the inside barrier starts (0 = the bend's start, 1 = its end).</summary>
+    public static float InnerBumperStart = 0.5f;
     /// <summary>Barriers are slick, so a car leaning on one slides along it.</summary>
     static readonly PhysicMaterial BarrierMaterial = new("Barrier") { dynamicFriction = 0f, staticFriction = 0f };
 
@@ -326,28 +330,66 @@ public static class ChunkBuilder
                 if (a.distance < bend.start - 1e-3f || a.distance > end + 1e-3f) continue;
                 line.Add(a.position + a.Right * outer * (a.width * 0.5f + outside));
             }
-            if (line.Count < 2) continue;
-            var anchor = line[line.Count / 2];
-            var wall = Marker(holder, "Bumper", anchor, 0f).gameObject;
-            var mb = new MeshBuilder();
-            for (int k = 1; k < line.Count; k++)
+            var wall = Barrier(holder, line);
+            if (wall != null) list.Add(wall);
+
+            // A sharp drift turns the car past the way out, so it crosses the road towards the inside as the bend
+            // ends: the inside gets a barrier from the bend's middle on.
+            if (MathF.Abs(bend.angle) < InnerBumperFromTurn) continue;
+            float innerBegin = Mathf.Lerp(bend.start, bend.end, InnerBumperStart);
+            var inner = new List<Vector3>();
+            var f0 = path.At(innerBegin - BumperLeadIn);
+            inner.Add(f0.position - f0.Right * outer * (f0.width * 0.5f + outside + BumperFlare));
+            for (int i = 0; i < samples.Count; i++)
             {
-                var pa = line[k - 1] - anchor; var pb = line[k] - anchor;
-                var mid = (pa + pb) * 0.5f;
-                var d = pb - pa;
-                float len = d.Length() + 0.15f;
-                float yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
-                var c = (k - 1) % 2 == 0 ? Palette.KerbRed : Palette.White;
-                using (mb.Push(mid, yaw))
-                    // Down to the slab's underside: the wall stands beside the road, not on it.
-                    mb.Box(new Vector3(0, (BumperHeight - Thickness) * 0.5f, 0), new Vector3(BumperThickness, BumperHeight + Thickness, len), c, c);
-                var seg = Marker(wall.transform, "Segment", mid, yaw).gameObject;
-                seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len), sharedMaterial = BarrierMaterial });
+                var a = samples[i];
+                if (a.distance < innerBegin - 1e-3f || a.distance > end + 1e-3f) continue;
+                inner.Add(a.position - a.Right * outer * (a.width * 0.5f + outside));
             }
-            wall.AddComponent(new MeshRenderer { mesh = mb.ToMesh("Bumper"), sharedMaterial = RoadMaterials.SandStroke });
-            list.Add(wall.AddComponent<Obstacle>());
+            var innerWall = Barrier(holder, inner);
+            if (innerWall != null) list.Add(innerWall);
+        }
+        // Where the road narrows, a car that came out of the last bend on its edge would run off it: both edges get
+        // a barrier that funnels it in.
+        if (path.Bends.Count == 0 && path.End.width < path.StartWidth - 0.1f)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var line = new List<Vector3>();
+                var first = samples[0];
+                line.Add(first.position + first.Right * side * (first.width * 0.5f + BumperThickness * 0.5f + BumperFlare));
+                foreach (var a in samples)
+                    if (a.distance > 0.5f) line.Add(a.position + a.Right * side * (a.width * 0.5f + BumperThickness * 0.5f));
+                var wall = Barrier(holder, line);
+                if (wall != null) list.Add(wall);
+            }
         }
         return list;
+    }
+
+    /// <summary>A striped barrier along <paramref name="line"/>: one obstacle drawn as one mesh, its wall a row of slick boxes.</summary>
+    static Obstacle Barrier(Transform holder, List<Vector3> line)
+    {
+        if (line.Count < 2) return null;
+        var anchor = line[line.Count / 2];
+        var wall = Marker(holder, "Bumper", anchor, 0f).gameObject;
+        var mb = new MeshBuilder();
+        for (int k = 1; k < line.Count; k++)
+        {
+            var pa = line[k - 1] - anchor; var pb = line[k] - anchor;
+            var mid = (pa + pb) * 0.5f;
+            var d = pb - pa;
+            float len = d.Length() + 0.15f;
+            float yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
+            var c = (k - 1) % 2 == 0 ? Palette.KerbRed : Palette.White;
+            using (mb.Push(mid, yaw))
+                // Down to the slab's underside: the wall stands beside the road, not on it.
+                mb.Box(new Vector3(0, (BumperHeight - Thickness) * 0.5f, 0), new Vector3(BumperThickness, BumperHeight + Thickness, len), c, c);
+            var seg = Marker(wall.transform, "Segment", mid, yaw).gameObject;
+            seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len), sharedMaterial = BarrierMaterial });
+        }
+        wall.AddComponent(new MeshRenderer { mesh = mb.ToMesh("Bumper"), sharedMaterial = RoadMaterials.SandStroke });
+        return wall.AddComponent<Obstacle>();
     }
 
     // ---- decor points ----
