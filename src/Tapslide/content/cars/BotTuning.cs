@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tapslide.Opponents;
+using Tapslide.Platform;
+
+namespace Tapslide.Content;
+
+/// <summary>
+/// Designer values of the opponents: speed classes, wake-up and respawn figures, the contact volume, the start
+/// grid, their paint, and the place overlays above the cars, in one place so that tuning is one edit.
+/// </summary>
+public static class BotTuning
+{
+    public const string TEMPLATE = "BotCar";
+
+    // Speed classes: the touch controls give a bot a top speed of class × 1.2 × the base speed while it holds,
+    // against the player's 1.3 in hold mode. Tutorial levels draw from the tutorial range; from there the range
+    // blends into the normal one by level 13.
+    public static float MinTutorSpeedMultiplier = 0.78f;
+    public static float MaxTutorSpeedMultiplier = 0.9f;
+    public static float MinSpeedMultiplier = 0.9f;
+    public static float MaxSpeedMultiplier = 1.06f;
+
+    /// <summary>Seconds of slow start after a parked bot wakes.</summary>
+    public static float ActivationAccelerationTime = 2f;
+    /// <summary>A fallen bot is put back only this far (horizontally) from the player, out of sight.</summary>
+    public static float ResurrectableDistance = 70f;
+
+    /// <summary>The volume that feels other cars: a little larger than the body, so cars part before they lock.</summary>
+    public static readonly Vector3 ContactCenter = new(0f, 0.2f, 0f);
+    public static readonly Vector3 ContactSize = new(2.3f, 1.3f, 4.6f);
+
+    /// <summary>Grid slots beside the player (who waits at the origin), a little ahead of the line.</summary>
+    public static readonly Vector3[] StartPoints =
+    {
+        new(-3.2f, CarTuning.RideHeight, 3.5f),
+        new(3.2f, CarTuning.RideHeight, 3.5f),
+    };
+
+    /// <summary>Opponent liveries; each new bot takes one at random. The first is the level-1 one.</summary>
+    public static readonly CarPaint[] Paints =
+    {
+        Paint(0x3B7DE8, 0xFFFFFF),
+        Paint(0xF2B233, 0x26272B),
+        Paint(0x3FBF6A, 0xFFFFFF),
+        Paint(0x9B59D9, 0xFFE45C),
+        Paint(0x2EC4C9, 0xFFFFFF),
+        Paint(0xFF8A3D, 0x26272B),
+        Paint(0x4A4E57, 0xE8433B),
+        Paint(0xF06BB0, 0xFFFFFF),
+    };
+
+    // Place overlays and busted marks.
+    /// <summary>A bot ahead of the player this close (squared metres) counts as overtaken.</summary>
+    public const float BustedSqrDistance = 12f * 12f;
+    public const float BustedHideDelay = 4f;
+    /// <summary>Overlays float this far above the car's origin.</summary>
+    public const float OverlayHeight = 2.2f;
+
+    static CarPaint Paint(uint body, uint accent) => new(
+        body: Color.FromHex(body), accent: Color.FromHex(accent), glass: Color.FromHex(0x2B3A55),
+        tyre: Color.FromHex(0x26272B), rim: Color.FromHex(0xD9DCE1), light: Color.FromHex(0xFFF4C2),
+        tail: Color.FromHex(0xB0122B), trim: Color.FromHex(0x3A3D44));
+
+    public static void Apply(BotController bot)
+    {
+        bot.minTutorSpeedMultiplier = MinTutorSpeedMultiplier;
+        bot.maxTutorSpeedMultiplier = MaxTutorSpeedMultiplier;
+        bot.minSpeedMultiplier = MinSpeedMultiplier;
+        bot.maxSpeedMultiplier = MaxSpeedMultiplier;
+        bot.activationAccelerationTime = ActivationAccelerationTime;
+        bot.resurrectableDistance = ResurrectableDistance;
+    }
+}
