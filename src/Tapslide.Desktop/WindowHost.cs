@@ -45,6 +45,7 @@ public static class WindowHost
         var audio = new AudioBackend();
         audio.Load();
         UiDrawer.Load();
+        RaceStarter starter = null;
         if (o.RenderDemo)
         {
             Scene.CreateNew();
@@ -54,7 +55,8 @@ public static class WindowHost
         else
         {
             Tapslide.Core.GameBoot.OpenServices();
-            Tapslide.Core.GameBoot.StartRace(o.Level);
+            Tapslide.Core.GameBoot.StartGame(o.Level);
+            if (o.Autopilot) starter = new RaceStarter(true);
         }
 
         var stats = new FrameStats(warmupFrames: WarmupFrames);
@@ -90,6 +92,7 @@ public static class WindowHost
 
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DesktopInput.Feed();
+            starter?.BeforeFrame(dt);
             GameLoop.Tick(dt);
             audio.Update();
 

@@ -86,7 +86,7 @@ public class GameManagerTests
         Assert.True(gm.Player.Rigidbody.isKinematic);
         GameLoop.RunFor(0.15f);
         Assert.False(gm.Player.Rigidbody.isKinematic);
-        Assert.Equal(1, gm.PlayerInput.SecondChances);
+        Assert.Equal(1, gm.SecondChancesTaken);
     }
 
     [Fact]

@@ -41,6 +41,9 @@ public static class ChunkNames
     public const string Turn180_Big = "Turn180_Big";
     public const string SCurve_Big = "SCurve_Big";
 
+    // A round plaza where the car drifts round a centre until the player taps.
+    public const string DriftCircle = "DriftCircle";
+
     // Width changes.
     public const string Widen_SmallMedium = "Widen_SmallMedium";
     public const string Widen_MediumBig = "Widen_MediumBig";
@@ -77,6 +80,7 @@ public static class ChunkNames
             [Turn90_Big] = (RoadSize.Big, RoadSize.Big),
             [Turn180_Big] = (RoadSize.Big, RoadSize.Big),
             [SCurve_Big] = (RoadSize.Big, RoadSize.Big),
+            [DriftCircle] = (RoadSize.Medium, RoadSize.Medium),
             [Widen_SmallMedium] = (RoadSize.Small, RoadSize.Medium),
             [Widen_MediumBig] = (RoadSize.Medium, RoadSize.Big),
             [Narrow_MediumSmall] = (RoadSize.Medium, RoadSize.Small),

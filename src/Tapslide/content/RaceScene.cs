@@ -37,6 +37,13 @@ public static class RaceScene
         return platform;
     }
 
+    /// <summary>The player car's volume that wakes parked opponents ahead of it.</summary>
+    static Collider BuildBotActivator(Transform car)
+    {
+        var go = new GameObject("BotActivator", car) { tag = Player.BotActivatorTag };
+        return go.AddComponent(new BoxCollider { isTrigger = true, center = ControlTuning.BotActivatorCenter, size = ControlTuning.BotActivatorSize });
+    }
+
     /// <summary>The plane the road floats over, far below it; it has no collider, so leaving the road is falling.</summary>
     static Transform BuildBackground()
     {
@@ -60,6 +67,8 @@ public static class RaceScene
             var car = Templates.Create(PlayerCar.TEMPLATE);
             car.transform.Position = new Vector3(0, CarTuning.RideHeight, 0);
             var vehicle = car.GetComponent<LMVehicleController>();
+            ControlTuning.ApplyPlayer(car.GetComponent<VehicleInput>());
+            car.GetComponent<Player>().botActivator = BuildBotActivator(car.transform);
 
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent(new Camera { fieldOfView = GameManager.DefaultFov });
@@ -70,17 +79,16 @@ public static class RaceScene
 
             var bots = new GameObject("BotsManager").AddComponent<BotsManager>();
             var start = new GameObject("StartPosition").transform;
-            var finish = new GameObject("FinishFinal").AddComponent(new FinishTrigger { isFinal = true });
+            var finish = TrackPieces.BuildFinish("FinishFinal", final: true);
             var focus = new GameObject("FinishCameraFocus", finish.transform).transform;
             focus.LocalPosition = new Vector3(0, 0, 20);
             var respawn = new GameObject("FinishRespawn").transform;
-            var chest = new GameObject("Chest").AddComponent<Chest>();
-            chest.visualRoot = new GameObject("ChestVisual", chest.transform);
+            var chest = TrackPieces.BuildChest();
             var background = BuildBackground();
             var platform = BuildStartPlatform();
 
             var startBounds = new GameObject("StartBounds").AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, 5), size = new Vector3(16, 20, 40) });
-            var finishBounds = new GameObject("FinishBounds").AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0, 12), size = new Vector3(14, 20, 24) });
+            var finishBounds = new GameObject("FinishBounds").AddComponent(new BoxCollider { isTrigger = true, center = TrackPieces.FinishBoundsCenter, size = TrackPieces.FinishBoundsSize });
 
             gm = root.AddComponent(new GameManager
             {
@@ -102,6 +110,7 @@ public static class RaceScene
                 straightPartLength = 6f,
                 forcedLevel = forcedLevel,
             });
+            Screens.GameScreens.Build(gm);
             return root;
         });
         return gm;

@@ -14,6 +14,29 @@ public static class GameBoot
         if (!ZarvoKit.isInitialized) ZarvoKitApp.init();
     }
 
+    /// <summary>
+    /// The game as a player starts it: the loading scene, which waits for the services kit, makes the sounds and
+    /// then loads the race scene ("Main").
+    /// </summary>
+    public static void StartGame(int forcedLevel = -1)
+    {
+        SceneLoader.Register(UI.LoadingScreen.MainSceneName, () => Content.RaceScene.Build(forcedLevel), SoundSteps());
+        Scene.CreateNew();
+        GameLoop.Reset();
+        Content.Screens.LoadingLayout.Build();
+    }
+
+    static Action[] SoundSteps()
+    {
+        var steps = new Action[Content.Sounds.GameSounds.Count];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            int index = i;
+            steps[i] = () => Content.Sounds.GameSounds.Prepare(index);
+        }
+        return steps;
+    }
+
     /// <summary>A fresh race scene with the level controller; the first frame builds the level.</summary>
     public static GameManager StartRace(int forcedLevel = -1)
     {

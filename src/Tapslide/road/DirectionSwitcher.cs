@@ -1,4 +1,5 @@
 using Tapslide.Platform;
+using Tapslide.Vehicle;
 
 namespace Tapslide.Road;
 
@@ -28,5 +29,13 @@ public class DirectionSwitcher : Behaviour
     {
         get => useInitialDirection ? initialDirection : direction;
         set { initialDirection = value; useInitialDirection = value != null; }
+    }
+
+    /// <summary>A car passing the marker takes its direction as the pending target (at once when forced).</summary>
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || !(other.CompareTag("Player") || other.CompareTag("Bot"))) return;
+        var input = other.GetComponentInParent<VehicleInput>();
+        input?.OnDirectionMarker(this);
     }
 }

@@ -1,10 +1,66 @@
+using System.Numerics;
+using R3;
+using Tapslide.Content;
+using Tapslide.Core;
 using Tapslide.Platform;
+using State = Tapslide.Core.GameManager.State;
 
 namespace Tapslide.Vehicle;
 
-/// <summary>The player car's rules: how far below the road it may fall before the run is lost.</summary>
+/// <summary>
+/// The player car's rules: the run is lost when the car falls below the death line or runs head-on into an
+/// obstacle. It also carries the volume that wakes parked opponents ahead, live only while playing, and the
+/// track height the death line follows.
+/// </summary>
 public class Player : Behaviour
 {
-    public float ResetHeightOffset = -6f;
+    public const string ObstacleTag = "Obstacle";
+    public const string BotActivatorTag = "BotActivator";
+
+    public float resetHeightOffset = ControlTuning.ResetHeightOffset;
+    public Collider botActivator;
+
+    Transform cachedTransform;
+    Rigidbody body;
+    GameManager gm;
+
     public float CurrentTrackHeight { get; set; }
+    public float ResetHeightOffset => resetHeightOffset;
+    /// <summary>Height under which the car counts as fallen.</summary>
+    public float DeathLine => resetHeightOffset + CurrentTrackHeight;
+
+    protected override void Awake()
+    {
+        cachedTransform = transform;
+        CurrentTrackHeight = 0f;
+        body = GetComponent<Rigidbody>();
+    }
+
+    protected override void Start()
+    {
+        if (!GameManager.HasInstance) { SetActivator(false); return; }
+        gm = GameManager.Instance;
+        gm.CurrentState.Subscribe(s => SetActivator(s == State.Level_Playing)).AddTo(this);
+    }
+
+    void SetActivator(bool on)
+    {
+        if (botActivator != null) botActivator.Enabled = on;
+    }
+
+    bool Playing => gm != null && gm.CurrentState.CurrentValue == State.Level_Playing && body != null && !body.isKinematic;
+
+    protected override void Update()
+    {
+        if (Playing && cachedTransform.Position.Y < DeathLine) gm.GameOver();
+    }
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        if (gm == null || collision.gameObject == null || !collision.gameObject.CompareTag(ObstacleTag)) return;
+        if (collision.contactCount == 0) return;
+        // The contact normal points out of the obstacle toward the car: against the heading means a face-on hit.
+        var normal = collision.GetContact(0).normal;
+        if (Vector3.Dot(cachedTransform.Forward, normal) < 0f) gm.GameOver();
+    }
 }

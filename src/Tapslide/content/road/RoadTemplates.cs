@@ -110,6 +110,7 @@ public static class RoadTemplates
             Templates.Register(s.name, parent => ChunkBuilder.Build(parent, s));
         }
         Templates.Register(StraightConnector, parent => ChunkBuilder.BuildConnector(parent, StraightConnector));
+        DriftCircleChunk.Register();
         RoadsideDecor.RegisterTown();
     }
 }

@@ -1,0 +1,44 @@
+using Tapslide.Core;
+using Tapslide.Platform;
+using Tapslide.Vehicle;
+using State = Tapslide.Core.GameManager.State;
+
+namespace Tapslide.Desktop;
+
+/// <summary>
+/// The window's demo mode: on autopilot the car drives itself and the window plays race after race.
+/// (A person starts a race with the menu's play button.)
+/// </summary>
+public sealed class RaceStarter
+{
+    /// <summary>Seconds the demo waits on the start plate and after each race.</summary>
+    public const float DemoStartWait = 1f, DemoEndWait = 3f;
+
+    readonly bool autopilot;
+    float waited;
+
+    public RaceStarter(bool autopilot)
+    {
+        this.autopilot = autopilot;
+    }
+
+    /// <summary>Call after the input is read and before the game's frame runs.</summary>
+    public void BeforeFrame(float dt)
+    {
+        // The race scene comes after the loading scene, so look the level controller up each frame.
+        if (!GameManager.HasInstance) return;
+        var gm = GameManager.Instance;
+        if (gm == null || gm.IsDestroyed || gm.CurrentState == null || gm.Player == null) return;
+        var state = gm.CurrentState.CurrentValue;
+        if (!autopilot) return;
+        Autopilot.Attach(gm.Player);
+        if (state == State.Level_Playing) { waited = 0f; return; }
+        waited += dt;
+        if (state == State.Level_Start && waited >= DemoStartWait) { waited = 0f; gm.StartGame(); }
+        else if ((state == State.Level_Finish || state == State.Level_Failed) && waited >= DemoEndWait)
+        {
+            waited = 0f;
+            AutopilotRaces.MoveOn(gm);
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Tapslide.Platform;
+using Tapslide.Vehicle;
+
+namespace Tapslide.Content;
+
+/// <summary>
+/// Designer values of the tap-to-drift controls, the player car's rules, the drift circle and the autopilot,
+/// in one place so tuning is one edit. Car templates take their touch-control values from here.
+/// </summary>
+public static class ControlTuning
+{
+    // Touch controls. The steer values the controls send scale the vehicle's yaw rate, so these
+    // go together with the car's steering figure.
+    public static float PlayerStabilizationCoefTurn = 0.6f;
+    public static float BotStabilizationCoefTurn = 0.5f;
+
+    /// <summary>Alignment steering over how aligned the car is (0 = a right angle off, 1 = on target).</summary>
+    public static AnimationCurve PlayerStabilizationCurve() => AnimationCurve.Polyline((0f, 6f), (0.6f, 4.5f), (0.95f, 1.2f), (1f, 0f));
+    public static AnimationCurve BotStabilizationCurve() => AnimationCurve.Polyline((0f, 2.2f), (0.6f, 1.4f), (0.95f, 0.5f), (1f, 0f));
+
+    // Player car rules.
+    /// <summary>Death line below the track height; the road floats well above the background plane.</summary>
+    public static float ResetHeightOffset = -6f;
+    /// <summary>The bot-activation volume reaches this far ahead of the player's car.</summary>
+    public static Vector3 BotActivatorSize = new(40f, 12f, 140f);
+    public static Vector3 BotActivatorCenter = new(0f, 0f, 60f);
+
+    // Drift circle.
+    public static float DriftCircleSpeed = 120f;
+    public static float DriftCircleAngle = 70f;
+    public static float DriftCircleRadius = 14f;
+    public static float DriftCircleDamping = 6f;
+    public static float DriftCircleRotationDamping = 8f;
+    public static float DriftCircleFadeCoef = 2f;
+
+    // Autopilot: how a good player plays each control mode.
+    /// <summary>Seconds between the marker and the finger reaching the screen.</summary>
+    public static float AutopilotReactionDelay = 0.08f;
+    /// <summary>The road's direction markers stand this far before their bend.</summary>
+    public static float AutopilotBendLead = Road.ChunkBuilder.SwitcherLead;
+    /// <summary>
+    /// The circle the car drifts round after a tap, by the turn in degrees: radius = base + speed × per-speed.
+    /// Measured with the controls above: taps at fixed points before and after bends of each radius, and the point
+    /// where the car left the bend on the road's centre line.
+    /// </summary>
+    public static AnimationCurve AutopilotOwnRadiusBase = AnimationCurve.Polyline((45f, 32f), (90f, 16.8f), (135f, 13.2f), (180f, 13.2f));
+    public static AnimationCurve AutopilotOwnRadiusPerSpeed = AnimationCurve.Polyline((45f, 0.52f), (90f, 0.354f), (135f, 0.31f), (180f, 0.31f));
+    /// <summary>Bends sharper than this are U-turns, where the tap point hardly moves the line out: tap this far past the bend start.</summary>
+    public static float AutopilotUTurn = 170f;
+    public static float AutopilotUTurnTapOffset = 0f;
+    public static float AutopilotUsualRadius = 25f;
+    /// <summary>Metres later than the judged point: running wide meets the bumpers, cutting in meets the void.</summary>
+    public static float AutopilotLateMargin = 1f;
+    /// <summary>Fixed tap point (metres past the bend start) for measuring the controls; NaN lets the autopilot judge.</summary>
+    public static float AutopilotForcedTapOffset = float.NaN;
+    /// <summary>Seconds the finger stays down after a tap, per control type 0..3.</summary>
+    public static float[] AutopilotHoldSeconds = { 10f, 0.15f, 0.12f, 0.35f };
+    /// <summary>Turns sharper than this (degrees) need the speed down.</summary>
+    public static float AutopilotSharpTurn = 100f;
+    /// <summary>Hold mode: seconds of hold after a tap when the next bend is sharp, so the speed falls before it.</summary>
+    public static float AutopilotHoldBeforeSharp = 0.4f;
+    /// <summary>Markers that turn less than this (degrees) from the committed heading get no tap.</summary>
+    public static float AutopilotMinTurn = 10f;
+    /// <summary>Braking modes: hold scale through a sharp turn.</summary>
+    public static float AutopilotSharpHoldFactor = 4f;
+    /// <summary>In a drift circle, let go once the car's heading and the way out agree this well (dot product).</summary>
+    public static float AutopilotCircleLeaveDot = 0.9f;
+
+    public static void ApplyPlayer(VehicleInput input)
+    {
+        input.stabilizationCoefTurn = PlayerStabilizationCoefTurn;
+        input.stabilizationCoefCurve = PlayerStabilizationCurve();
+    }
+
+    public static void ApplyBot(VehicleInput input)
+    {
+        input.stabilizationCoefTurn = BotStabilizationCoefTurn;
+        input.stabilizationCoefCurve = BotStabilizationCurve();
+    }
+}

@@ -1,0 +1,86 @@
+using Tapslide.Core;
+using Tapslide.Platform;
+using Tapslide.UI;
+
+namespace Tapslide.Content.Screens;
+
+/// <summary>
+/// The screens of the race scene and what they are made of: the main menu, the result screen, the popups, the
+/// pause, the sponsored advert card and the audio manager. <see cref="Build"/> makes them all; the race scene
+/// calls it once, after the level controller.
+/// </summary>
+public sealed class GameScreens
+{
+    public Canvas Canvas;
+    public Canvas AdvertCanvas;
+    public MainMenu Menu;
+    public ResultScreen Result;
+    public SettingsPopup Settings;
+    public RateUsPopup Rate;
+    public MessagePopup Message;
+    public PausePopup Pause;
+    public AdvertCardView Advert;
+    public AudioManager Audio;
+    public EscapeRouter Escape;
+    public LevelLabel MenuLevelLabel;
+    public CoinsLabel MenuCoinsLabel;
+
+    /// <summary>Screens are drawn above the race HUD; the advert card above everything.</summary>
+    public const int CanvasOrder = 20, AdvertCanvasOrder = 100;
+
+    /// <summary>The last screens built (tools and tests look at them).</summary>
+    public static GameScreens Current { get; private set; }
+
+    public static GameScreens Build(GameManager gm, bool withAudio = true)
+    {
+        var s = new GameScreens();
+        Templates.Build(() =>
+        {
+            var root = new GameObject("Screens");
+            s.Canvas = UIFactory.CreateCanvas("ScreensCanvas", CanvasOrder, root.transform);
+            if (withAudio) s.Audio = AudioSetup.Build(root.transform);
+
+            var popups = new PopupSet();
+            // Order on the canvas is drawing order: menu, result, then the popups above them.
+            var menuHost = UIFactory.Rect(s.Canvas.transform, "MenuHost");
+            var resultHost = UIFactory.Rect(s.Canvas.transform, "ResultHost");
+            // The crown rests here between races, above both screens, so it stays in sight as it passes from the
+            // result screen to the menu's rank bar.
+            var crownHost = UIFactory.Rect(s.Canvas.transform, "CrownHost");
+            var pauseHost = UIFactory.Rect(s.Canvas.transform, "PauseHost");
+            var popupHost = UIFactory.Rect(s.Canvas.transform, "PopupHost");
+
+            s.Message = PopupLayouts.Message(popupHost.transform);
+            s.Rate = PopupLayouts.Rate(popupHost.transform);
+            s.Settings = PopupLayouts.Settings(popupHost.transform);
+            s.Pause = PopupLayouts.Pause(pauseHost.transform, s.Settings);
+            popups.settings = s.Settings;
+            popups.rate = s.Rate;
+            popups.message = s.Message;
+
+            s.Menu = MenuLayout.Build(menuHost.transform, crownHost.transform, popups, out s.MenuLevelLabel, out s.MenuCoinsLabel);
+            s.Result = ResultLayout.Build(resultHost.transform, s.Menu.crown);
+
+            s.AdvertCanvas = UIFactory.CreateCanvas("AdvertCanvas", AdvertCanvasOrder, root.transform);
+            s.Advert = AdvertLayout.Build(s.AdvertCanvas.transform);
+
+            s.Escape = root.AddComponent(new EscapeRouter { pausePopup = s.Pause });
+            s.Escape.Register(s.Advert);
+            s.Escape.Register(s.Settings);
+            s.Escape.Register(s.Rate);
+            s.Escape.Register(s.Message);
+            s.Escape.Register(s.Pause);
+            return root;
+        });
+        Current = s;
+        return s;
+    }
+
+    /// <summary>The popups the menu opens.</summary>
+    internal sealed class PopupSet
+    {
+        public SettingsPopup settings;
+        public RateUsPopup rate;
+        public MessagePopup message;
+    }
+}

@@ -1,0 +1,26 @@
+using Tapslide.Platform;
+
+namespace Tapslide.Garage;
+
+/// <summary>The looks of one car model: the effect slots the driving code plays.</summary>
+public class Skin : Behaviour
+{
+    public SkinType type;
+    public ParticleSystem startupFx, boostFx, boostEndFx, upgradeFx;
+    public ShowHideTween upgradeShake;
+
+    public SkinType Type => type;
+    public ParticleSystem StartupFx => startupFx;
+    public ParticleSystem BoostFx => boostFx;
+    public ParticleSystem BoostEndFx => boostEndFx;
+    public ParticleSystem UpgradeFx => upgradeFx;
+    public ShowHideTween UpgradeShake => upgradeShake;
+}
+
+/// <summary>Fits a skin onto its car; the touch controls read the fitted one for the boost and upgrade effects.</summary>
+public class SkinLoader : Behaviour
+{
+    public Skin currentVisual;
+    public bool isBot;
+    public Skin CurrentVisual => currentVisual;
+}

@@ -1,0 +1,247 @@
+using Tapslide.Content;
+using Tapslide.Core;
+using Tapslide.Platform;
+using Tapslide.Road;
+using Tapslide.Track;
+using State = Tapslide.Core.GameManager.State;
+
+namespace Tapslide.Vehicle;
+
+/// <summary>
+/// Plays the player's car the way a good player does: at each direction marker it taps a moment later and
+/// holds for as long as the control mode rewards, through the same touch overrides an opponent's driver uses.
+/// In a drift circle it lets go once the car faces the way out. Disabling it hands the car back to the real touch.
+/// </summary>
+public class Autopilot : Behaviour
+{
+    public float reactionDelay = ControlTuning.AutopilotReactionDelay;
+    /// <summary>Extra lateness on every tap (zero for a good player).</summary>
+    public float extraDelay;
+
+    VehicleInput vi;
+    GameManager gm;
+    // Taps waiting for their time; a second marker during a hold schedules its own tap.
+    readonly float[] pending = new float[4];
+    readonly float[] pendingHold = new float[4];
+    int pendingCount;
+    // Each chunk's markers in path order, looked up once per chunk instance (chunks are pooled).
+    readonly Dictionary<RoadChunk, DirectionSwitcher[]> markersOf = new();
+    bool holding;
+    float releaseAt;
+    long downFrame = -1, upFrame = -1;
+
+    public int Taps { get; private set; }
+    public int MarkersSeen { get; private set; }
+    public bool Holding => holding;
+
+    /// <summary>Puts an autopilot on the car (or wakes the one it has) and returns it.</summary>
+    public static Autopilot Attach(LMVehicleController car)
+    {
+        if (car == null) return null;
+        var ap = car.GetComponent<Autopilot>() ?? car.gameObject.AddComponent<Autopilot>();
+        ap.Enabled = true;
+        return ap;
+    }
+
+    protected override void OnEnable()
+    {
+        vi ??= GetComponent<VehicleInput>();
+        if (vi != null) vi.MarkerPassed += OnMarker;
+        pendingCount = 0;
+        holding = false;
+    }
+
+    protected override void OnDisable()
+    {
+        if (vi == null) return;
+        vi.MarkerPassed -= OnMarker;
+        vi.OverrideTouchDown = vi.OverrideTouchUp = vi.OverrideHasTouch = 0;
+    }
+
+    bool Ready()
+    {
+        if (gm == null || gm.IsDestroyed) gm = GameManager.HasInstance ? GameManager.Instance : null;
+        return gm != null && vi != null && gm.CurrentGameMode != null;
+    }
+
+    void OnMarker(DirectionSwitcher marker)
+    {
+        if (!Ready() || marker.Direction == null) return;
+        MarkersSeen++;
+        // A marker on a straight asks for no turn: a good player leaves the screen alone there.
+        float turn = MathF.Abs(VehicleInput.SignedAngle(vi.CurrentDesiredDirection, marker.Direction.Forward));
+        if (turn < ControlTuning.AutopilotMinTurn) return;
+        float delay = reactionDelay + extraDelay + JudgedDelay(marker, turn);
+        if (pendingCount == pending.Length)
+        {
+            for (int i = 1; i < pending.Length; i++) { pending[i - 1] = pending[i]; pendingHold[i - 1] = pendingHold[i]; }
+            pendingCount--;
+        }
+        pendingHold[pendingCount] = HoldSeconds(turn, NextTurnAfter(marker));
+        pending[pendingCount++] = Time.time + delay;
+    }
+
+    /// <summary>
+    /// When to tap after this marker, reading the bend as a player does: the car drifts round on a circle of its own
+    /// (wider the faster it goes, tighter the sharper the turn), so the tap comes where that circle leaves the car on
+    /// the road's line out of the bend: (R − r) · tan(turn / 2) past the start of a bend of radius R.
+    /// </summary>
+    float JudgedDelay(DirectionSwitcher marker, float turn)
+    {
+        var body = vi.Vehicle != null ? vi.Vehicle.CachedRigidbody ?? vi.Vehicle.Rigidbody : null;
+        float v = body != null ? MathF.Max(5f, body.velocity.Flat().Length()) : 20f;
+        var h0 = marker.transform.Forward.Flat().Normalized();
+        var bendStart = marker.transform.Position + h0 * ControlTuning.AutopilotBendLead;
+        float dist = System.Numerics.Vector3.Dot(bendStart - transform.Position, h0);
+        float d;
+        if (!float.IsNaN(ControlTuning.AutopilotForcedTapOffset)) d = ControlTuning.AutopilotForcedTapOffset;
+        else if (turn >= ControlTuning.AutopilotUTurn) d = ControlTuning.AutopilotUTurnTapOffset;
+        else
+        {
+            float radius = BendRadius(marker);
+            float own = ControlTuning.AutopilotOwnRadiusBase.Evaluate(turn) + v * ControlTuning.AutopilotOwnRadiusPerSpeed.Evaluate(turn);
+            d = (radius - own) * MathF.Tan(turn * 0.5f * Mathf.Deg2Rad) + ControlTuning.AutopilotLateMargin;
+        }
+        return MathF.Max(0f, (dist + d) / v);
+    }
+
+    /// <summary>The radius of the bend after the marker, read off the chunk's authored road (markers stand one per bend, in order).</summary>
+    float BendRadius(DirectionSwitcher marker)
+    {
+        var chunk = marker.GetComponentInParent<RoadChunk>();
+        if (chunk == null) return ControlTuning.AutopilotUsualRadius;
+        int at = Array.IndexOf(MarkersOf(chunk), marker);
+        var radii = BendRadii(chunk.name);
+        return at >= 0 && at < radii.Length ? radii[at] : ControlTuning.AutopilotUsualRadius;
+    }
+
+    static readonly Dictionary<string, float[]> radiiByTemplate = new();
+
+    static float[] BendRadii(string template)
+    {
+        if (template == null) return Array.Empty<float>();
+        if (radiiByTemplate.TryGetValue(template, out var radii)) return radii;
+        Content.Road.ChunkSpec spec = template == Content.Road.DriftCircleChunk.Name ? Content.Road.DriftCircleChunk.Spec : null;
+        foreach (var s in Content.Road.RoadTemplates.Specs) if (s.name == template) { spec = s; break; }
+        var bends = spec?.BuildPath().Bends;
+        radii = new float[bends?.Count ?? 0];
+        for (int i = 0; i < radii.Length; i++) radii[i] = bends[i].radius;
+        radiiByTemplate[template] = radii;
+        return radii;
+    }
+
+    /// <summary>How far the road turns at the marker after this one (0 when there is none): what a player sees coming.</summary>
+    float NextTurnAfter(DirectionSwitcher marker)
+    {
+        var chunk = marker.GetComponentInParent<RoadChunk>();
+        if (chunk == null) return 0f;
+        var own = MarkersOf(chunk);
+        int at = Array.IndexOf(own, marker);
+        DirectionSwitcher next = null;
+        if (at >= 0 && at + 1 < own.Length) next = own[at + 1];
+        else
+        {
+            var road = gm.SpawnedChunks;
+            int i = -1;
+            for (int k = 0; k < road.Count; k++) if (road[k] == chunk) { i = k; break; }
+            if (i >= 0 && i + 1 < road.Count)
+            {
+                var following = MarkersOf(road[i + 1]);
+                if (following.Length > 0) next = following[0];
+            }
+        }
+        if (next?.Direction == null) return 0f;
+        return MathF.Abs(VehicleInput.SignedAngle(marker.Direction.Forward, next.Direction.Forward));
+    }
+
+    DirectionSwitcher[] MarkersOf(RoadChunk chunk)
+    {
+        if (!markersOf.TryGetValue(chunk, out var list))
+        {
+            list = chunk.GetComponentsInChildren<DirectionSwitcher>(true);
+            markersOf[chunk] = list;
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// How long to keep the finger down after the tap. Holding speeds the car up in hold mode: hold on to the next
+    /// bend unless that one is sharp, so the speed can fall before it. In the braking modes holding slows the car:
+    /// hold through a sharp bend only. In tap mode holding does little.
+    /// </summary>
+    static float HoldSeconds(float turn, float nextTurn)
+    {
+        int mode = Services.ZarvoKit.gameConfig.control_type;
+        var holds = ControlTuning.AutopilotHoldSeconds;
+        float hold = mode >= 0 && mode < holds.Length ? holds[mode] : holds[0];
+        bool sharp = turn > ControlTuning.AutopilotSharpTurn;
+        bool sharpNext = nextTurn > ControlTuning.AutopilotSharpTurn;
+        switch (mode)
+        {
+            case 1: return hold;
+            case 2:
+            case 3: return sharp ? hold * ControlTuning.AutopilotSharpHoldFactor : hold;
+            default: return sharpNext ? ControlTuning.AutopilotHoldBeforeSharp : hold;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Ready()) return;
+        long frame = Time.frameCount;
+        // One-frame edges end on the next frame, as a bot's do.
+        if (frame > downFrame) vi.OverrideTouchDown = -1;
+        if (frame > upFrame) vi.OverrideTouchUp = -1;
+
+        if (gm.CurrentState.CurrentValue != State.Level_Playing)
+        {
+            pendingCount = 0;
+            if (holding) Release(frame);
+            vi.OverrideHasTouch = -1;
+            return;
+        }
+
+        if (vi.IsDisabled)
+        {
+            // Held by a drift circle: finger off, then a tap once facing its way out.
+            holding = false;
+            pendingCount = 0;
+            var circle = DriftCircle.Current;
+            var exit = circle != null && circle.CapturedInput == vi && circle.chunk != null ? circle.chunk.Exit : null;
+            bool facing = exit != null && System.Numerics.Vector3.Dot(transform.Forward, exit.Forward) > ControlTuning.AutopilotCircleLeaveDot;
+            vi.OverrideHasTouch = -1;
+            if (facing)
+            {
+                vi.OverrideTouchDown = 1;
+                downFrame = frame;
+            }
+            return;
+        }
+
+        float now = Time.time;
+        if (pendingCount > 0 && now >= pending[0])
+        {
+            float hold = pendingHold[0];
+            for (int i = 1; i < pendingCount; i++) { pending[i - 1] = pending[i]; pendingHold[i - 1] = pendingHold[i]; }
+            pendingCount--;
+            vi.OverrideHasTouch = 1;
+            // The pending direction is committed by this tap.
+            vi.OverrideTouchDown = 1;
+            downFrame = frame;
+            holding = true;
+            Taps++;
+            releaseAt = now + hold;
+            return;
+        }
+        if (holding && now >= releaseAt) Release(frame);
+        vi.OverrideHasTouch = holding ? 1 : -1;
+    }
+
+    void Release(long frame)
+    {
+        holding = false;
+        vi.OverrideTouchUp = 1;
+        upFrame = frame;
+        vi.OverrideHasTouch = -1;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Tapslide.Content;
+using Tapslide.Platform;
+using Tapslide.Road;
+using Tapslide.Tests.Fixtures;
+using Tapslide.Vehicle;
+using Xunit;
+
+namespace Tapslide.Tests;
+
+public class AutopilotTests
+{
+    static DirectionSwitcher Marker(float yaw, float turnDelay)
+    {
+        var sw = new GameObject("DirectionSwitcher").AddComponent(new DirectionSwitcher { turnDelay = turnDelay });
+        sw.direction = new GameObject("Direction", sw.transform).transform;
+        sw.direction.LocalRotation = Quat.Euler(0, yaw, 0);
+        return sw;
+    }
+
+    /// <summary>Frames until the car's drift starts after the marker, and the game time that took.</summary>
+    static float TimeToTap(ControlsFixture f, Autopilot ap, DirectionSwitcher sw)
+    {
+        float t0 = Time.time;
+        f.Input.OnDirectionMarker(sw);
+        for (int i = 0; i < 300 && ap.Taps == 0; i++) f.Tick();
+        Assert.Equal(1, ap.Taps);
+        return Time.time - t0;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(4f, 0f)]      // a bend that wants the tap past its start
+    [InlineData(0f, 0.5f)]    // a late player
+    public void It_taps_a_reaction_after_the_judged_point_and_commits_the_marker_direction(float offset, float lateness)
+    {
+        float saved = ControlTuning.AutopilotForcedTapOffset;
+        ControlTuning.AutopilotForcedTapOffset = offset;
+        try
+        {
+            var f = new ControlsFixture().Play(speed: 10f);
+            var ap = Autopilot.Attach(f.Car);
+            ap.extraDelay = lateness;
+            var sw = Marker(90f, 0.2f);
+            // The marker stands 2 m ahead of the car; its bend starts the road's lead further on.
+            sw.transform.Position = f.Car.transform.Position + new Vector3(0f, 0f, 2f);
+            float expected = ap.reactionDelay + lateness + (2f + ControlTuning.AutopilotBendLead + offset) / f.Body.velocity.Length();
+            float took = TimeToTap(f, ap, sw);
+            Assert.InRange(took, expected - 0.02f, expected + 2f * ControlsFixture.Frame + 0.02f);
+            Assert.True(f.Input.IsDrifting);
+            Assert.True(Vector3.Distance(sw.direction.Forward, f.Input.CurrentDesiredDirection) < 1e-3f);
+        }
+        finally { ControlTuning.AutopilotForcedTapOffset = saved; }
+    }
+
+    [Fact]
+    public void A_marker_that_asks_for_no_turn_gets_no_tap()
+    {
+        var f = new ControlsFixture().Play();
+        var ap = Autopilot.Attach(f.Car);
+        f.Input.OnDirectionMarker(Marker(3f, 0f));
+        f.Run(2f);
+        Assert.Equal(0, ap.Taps);
+        Assert.Equal(1, ap.MarkersSeen);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void It_holds_as_long_as_the_control_mode_rewards_then_lifts_the_finger(int controlType)
+    {
+        var f = new ControlsFixture(controlType).Play();
+        var ap = Autopilot.Attach(f.Car);
+        TimeToTap(f, ap, Marker(60f, 0.1f));
+        float hold = ControlTuning.AutopilotHoldSeconds[controlType];
+        Assert.Equal(1, f.Input.OverrideHasTouch);
+        f.Run(hold - 2f * ControlsFixture.Frame);
+        Assert.True(ap.Holding);
+        Assert.Equal(1, f.Input.OverrideHasTouch);
+        f.Run(3f * ControlsFixture.Frame);
+        Assert.False(ap.Holding);
+        Assert.Equal(-1, f.Input.OverrideHasTouch);
+    }
+
+    [Fact]
+    public void Switched_off_it_hands_the_car_back_to_the_real_touch()
+    {
+        var f = new ControlsFixture().Play();
+        var ap = Autopilot.Attach(f.Car);
+        f.Tick();
+        Assert.Equal(-1, f.Input.OverrideHasTouch);
+        ap.Enabled = false;
+        Assert.Equal(0, f.Input.OverrideHasTouch);
+        Assert.Equal(0, f.Input.OverrideTouchDown);
+        Assert.Equal(0, f.Input.OverrideTouchUp);
+        f.Input.OnDirectionMarker(Marker(45f, 0f));
+        f.Run(1f);
+        Assert.Equal(0, ap.Taps);
+    }
+
+    [Fact]
+    public void Outside_a_race_it_keeps_its_finger_off()
+    {
+        var f = new ControlsFixture();
+        var ap = Autopilot.Attach(f.Car);
+        f.Input.OnDirectionMarker(Marker(45f, 0f));
+        f.Run(1f);
+        Assert.Equal(0, ap.Taps);
+        Assert.Equal(-1, f.Input.OverrideHasTouch);
+    }
+
+    [Fact]
+    public void In_a_drift_circle_it_lets_go_facing_the_way_out()
+    {
+        var f = new ControlsFixture().Play(speed: 0f);
+        var ap = Autopilot.Attach(f.Car);
+        Tapslide.Content.Road.RoadTemplates.Register();
+        var chunk = Templates.Create(ChunkNames.DriftCircle).GetComponent<RoadChunk>();
+        chunk.transform.Position = new Vector3(0f, 0f, 40f);
+        var circle = chunk.GetComponentInChildren<Tapslide.Track.DriftCircle>();
+        f.Run(2.1f);
+        f.Car.transform.Position = circle.transform.TransformPoint(circle.GetComponent<BoxCollider>().center).WithY(circle.transform.Position.Y);
+        f.Car.transform.Rotation = Quaternion.Identity;
+        circle.OnTriggerEnter(f.Car.gameObject.AddComponent(new BoxCollider()));
+        Assert.True(circle.PlayerConnected);
+        GameLoop.RunFor(8f, ControlsFixture.Frame, () => !circle.PlayerConnected);
+        Assert.False(circle.PlayerConnected);
+        Assert.True(Vector3.Dot(f.Car.transform.Forward, chunk.Exit.Forward) > 0.7f);
+        Assert.True(Vector3.Distance(chunk.Exit.Forward, f.Input.CurrentDesiredDirection) < 1e-3f);
+    }
+
+    /// <summary>Level 3 of the real road and car, hold control; the race is run until it ends or a minute passes.</summary>
+    static (Core.GameManager.State state, int passed, int spawned) RaceLevel3(float lateness, int seed = 1)
+    {
+        Scene.CreateNew();
+        Prefs.UseMemory();
+        Services.ZarvoKit.Reset();
+        Input.Reset();
+        GameRandom.Seed(seed);
+        GameLoop.Reset();
+        var gm = RaceScene.Build(3);
+        GameLoop.Tick(ControlsFixture.Frame);
+        Autopilot.Attach(gm.Player).extraDelay = lateness;
+        gm.StartGame();
+        GameLoop.RunFor(60f, ControlsFixture.Frame, () => gm.CurrentState.CurrentValue != Core.GameManager.State.Level_Playing);
+        return (gm.CurrentState.CurrentValue, gm.ChunksPassed.CurrentValue, gm.SpawnedChunks.Count);
+    }
+
+    [Fact]
+    public void Good_taps_take_the_car_further_than_late_ones()
+    {
+        // The launch push differs with the seed; over a few starts, judged taps must beat late ones clearly.
+        int good = 0, late = 0, goodFinished = 0;
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            var g = RaceLevel3(0f, seed);
+            var l = RaceLevel3(0.4f, seed);
+            good += g.passed;
+            late += l.passed;
+            if (g.state == Core.GameManager.State.Level_Finish) goodFinished++;
+            Assert.NotEqual(Core.GameManager.State.Level_Finish, l.state);
+        }
+        Assert.True(goodFinished >= 2, $"{goodFinished} of 4 finished");
+        Assert.True(good > late + 8, $"good {good} late {late}");
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Tapslide.Platform;
+using Tapslide.Tests.Fixtures;
+using Tapslide.Vehicle;
+using Xunit;
+using State = Tapslide.Core.GameManager.State;
+
+namespace Tapslide.Tests;
+
+public class PlayerRulesTests
+{
+    static Player Rules(ControlsFixture f) => f.Car.GetComponent<Player>();
+
+    [Theory]
+    [InlineData(false, State.Level_Failed)]
+    [InlineData(true, State.Level_Playing)]   // being placed: the body is parked
+    public void Falling_below_the_death_line_ends_the_run_unless_the_body_is_parked(bool kinematic, State expected)
+    {
+        var f = new ControlsFixture(level: 3).Play();
+        var rules = Rules(f);
+        Assert.Equal(rules.ResetHeightOffset + rules.CurrentTrackHeight, f.Gm.DeathHeight);
+        f.Body.isKinematic = kinematic;
+        f.Car.transform.Position = new Vector3(0f, f.Gm.DeathHeight - 0.5f, 10f);
+        f.Tick();
+        Assert.Equal(expected, f.Gm.CurrentState.CurrentValue);
+    }
+
+    [Fact]
+    public void Above_the_death_line_the_run_goes_on()
+    {
+        var f = new ControlsFixture(level: 3).Play();
+        f.Car.transform.Position = new Vector3(0f, f.Gm.DeathHeight + 0.5f, 10f);
+        f.Tick();
+        Assert.Equal(State.Level_Playing, f.Gm.CurrentState.CurrentValue);
+    }
+
+    static Collision Hit(string tag, Vector3 normal)
+    {
+        var other = new GameObject("thing") { tag = tag }.AddComponent(new BoxCollider());
+        var c = new Collision { collider = other };
+        c.contacts.Add(new ContactPoint { normal = normal, point = Vector3.Zero });
+        return c;
+    }
+
+    [Theory]
+    // tag, contact normal (out of the other object toward the car, which faces +z), run lost
+    [InlineData("Obstacle", 0f, -1f, true)]     // head-on
+    [InlineData("Obstacle", 0.9f, -0.3f, true)] // a glancing blow still has the face in front
+    [InlineData("Obstacle", 1f, 0f, false)]     // side scrape along it
+    [InlineData("Obstacle", 0f, 1f, false)]     // hit from behind
+    [InlineData("Untagged", 0f, -1f, false)]    // a wall that is not an obstacle
+    [InlineData("Bot", 0f, -1f, false)]
+    public void Only_a_face_on_hit_of_an_obstacle_ends_the_run(string tag, float nx, float nz, bool lost)
+    {
+        var f = new ControlsFixture(level: 3).Play();
+        Rules(f).OnCollisionEnter(Hit(tag, Vector3.Normalize(new Vector3(nx, 0f, nz))));
+        Assert.Equal(lost ? State.Level_Failed : State.Level_Playing, f.Gm.CurrentState.CurrentValue);
+    }
+
+    [Fact]
+    public void Driving_into_an_obstacle_ends_the_run_through_the_physics_contact()
+    {
+        var f = new ControlsFixture(level: 3);
+        f.Car.gameObject.AddComponent(new BoxCollider { size = new Vector3(1.9f, 1.2f, 4.2f) });
+        var wall = new GameObject("Cone") { tag = "Obstacle" };
+        wall.transform.Position = f.Car.transform.Position + new Vector3(0f, 0f, 12f);
+        wall.AddComponent(new BoxCollider { size = new Vector3(6f, 3f, 1f) });
+        f.Play(speed: 15f);
+        f.Run(1.5f);
+        Assert.Equal(State.Level_Failed, f.Gm.CurrentState.CurrentValue);
+    }
+
+    [Fact]
+    public void A_crash_on_a_revive_level_respawns_instead()
+    {
+        var f = new ControlsFixture(level: 1).Play();
+        Rules(f).OnCollisionEnter(Hit("Obstacle", -Vector3.UnitZ));
+        Assert.Equal(State.Level_Playing, f.Gm.CurrentState.CurrentValue);
+        Assert.True(f.Body.isKinematic);
+        Assert.Equal(1, f.Gm.SecondChancesTaken);
+    }
+
+    [Fact]
+    public void The_bot_activation_volume_is_live_only_while_playing()
+    {
+        var f = new ControlsFixture(level: 3);
+        var volume = new GameObject("BotActivator", f.Car.transform) { tag = Player.BotActivatorTag }.AddComponent(new BoxCollider { isTrigger = true });
+        Rules(f).botActivator = volume;
+        f.Gm.StartGame();
+        Assert.True(volume.Enabled);
+        f.Gm.LevelFinished();
+        Assert.False(volume.Enabled);
+        f.Gm.StartGame();
+        f.Gm.Restart();
+        Assert.False(volume.Enabled);
+
+        // A car that appears while the level waits at the start has it off from the first frame.
+        var other = new GameObject("car");
+        var otherVolume = new GameObject("BotActivator", other.transform).AddComponent(new BoxCollider { isTrigger = true });
+        var rules = other.AddComponent(new Player { botActivator = otherVolume });
+        f.Tick();
+        Assert.False(otherVolume.Enabled);
+        Assert.Equal(0f, rules.CurrentTrackHeight);
+    }
+}
