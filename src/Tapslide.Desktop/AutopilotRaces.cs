@@ -25,10 +25,13 @@ public static class AutopilotRaces
         public int race, level, controlType, place, respawns, chunksPassed, chunksSpawned, coins, frames, taps, markers;
         public bool finished, crashed, timedOut;
         public float gameSeconds;
+        // Opponents: in the race, woken, finished before the player, written off, put back after a fall, stuck.
+        public int bots, botsWoken, botsFinished, botsCrushed, botRespawns, botsStuck, overtakes, carsHit;
+        public float longestStill;
         public double meanMs, p99Ms, bytesPerFrame;
 
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#}}}");
+            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#}}}");
 
         static string B(bool b) => b ? "true" : "false";
     }
@@ -41,7 +44,7 @@ public static class AutopilotRaces
         {
             var r = RunOne(gm, race, o.WatchAds, TimeLimit);
             if (o.Json) Console.WriteLine(r.ToJson());
-            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.gameSeconds:0.#} s");
+            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.gameSeconds:0.#} s; {r.bots} bots, {r.botsCrushed} written off, {r.overtakes} overtakes, {r.carsHit} rammed");
             MoveOn(gm);
         }
         return 0;
@@ -68,10 +71,11 @@ public static class AutopilotRaces
         var r = new Result { race = race, level = gm.CurrentLevel.CurrentValue, controlType = ZarvoKit.gameConfig.control_type };
         int tapsBefore = autopilot.Taps, markersBefore = autopilot.MarkersSeen;
 
+        using var watch = new BotWatch(gm);
         gm.StartGame();
         float start = Time.time;
         var times = new List<double>(20000);
-        long allocStart = 0;
+        long allocStart = 0, watchBytes = 0;
         while (true)
         {
             var state = gm.CurrentState.CurrentValue;
@@ -87,8 +91,12 @@ public static class AutopilotRaces
             long t0 = Stopwatch.GetTimestamp();
             GameLoop.Tick(HeadlessRunner.FrameTime);
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            long w0 = GC.GetAllocatedBytesForCurrentThread();
+            watch.Sample(Time.deltaTime);
+            if (times.Count > WarmUpFrames) watchBytes += GC.GetAllocatedBytesForCurrentThread() - w0;
         }
-        long allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        long allocEnd = GC.GetAllocatedBytesForCurrentThread() - watchBytes;
+        watch.Fill(r);
 
         r.place = r.finished ? gm.FinishPlace : -1;
         r.respawns = gm.SecondChancesTaken - respawnsBefore;

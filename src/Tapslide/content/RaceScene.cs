@@ -69,6 +69,7 @@ public static class RaceScene
             var vehicle = car.GetComponent<LMVehicleController>();
             ControlTuning.ApplyPlayer(car.GetComponent<VehicleInput>());
             car.GetComponent<Player>().botActivator = BuildBotActivator(car.transform);
+            CrownModel.Attach(car.transform, isBot: false);
 
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent(new Camera { fieldOfView = GameManager.DefaultFov });
@@ -77,7 +78,7 @@ public static class RaceScene
             CameraTuning.Apply(rig, vehicle);
             new GameObject("Sun").AddComponent<ShadowEnabler>();
 
-            var bots = new GameObject("BotsManager").AddComponent<BotsManager>();
+            var bots = BotCar.BuildManager();
             var start = new GameObject("StartPosition").transform;
             var finish = TrackPieces.BuildFinish("FinishFinal", final: true);
             var focus = new GameObject("FinishCameraFocus", finish.transform).transform;
@@ -111,6 +112,7 @@ public static class RaceScene
                 forcedLevel = forcedLevel,
             });
             Screens.GameScreens.Build(gm);
+            Hud.HudLayout.Build(gm);
             return root;
         });
         return gm;

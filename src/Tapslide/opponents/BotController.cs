@@ -30,6 +30,8 @@ public class BotController : Behaviour
 
     // Designer-set on the bot template.
     public VehicleInput vehicleInput;
+    /// <summary>The car's vehicle controller; found on the bot's object when not set.</summary>
+    public LMVehicleController vehicle;
     public float maxSpeedMultiplier = 1f;
     public float minSpeedMultiplier = 1f;
     public float minTutorSpeedMultiplier = 1f;
@@ -44,7 +46,6 @@ public class BotController : Behaviour
     bool hitByPlayer = true;
     Transform cachedTransform;
     Rigidbody myRigidbody;
-    LMVehicleController vehicle;
     GameManager gm;
     float accelerationEnds = -1f;
     float accelerationRestore;
@@ -340,6 +341,12 @@ public class BotController : Behaviour
         Respawns++;
     }
 
+    /// <summary>
+    /// Degrees a placed bot is turned off its heading. The touch controls only run the engine while the car is
+    /// held or off its target heading; a car put down exactly on it would roll without power until its first tap.
+    /// </summary>
+    public const float PlacementYaw = 0.3f;
+
     /// <summary>At a chunk's spawn point, facing along its right vector times the chunk's x scale (a mirrored chunk flips it).</summary>
     public static void PlaceOnChunk(Transform car, RoadChunk chunk)
     {
@@ -347,6 +354,6 @@ public class BotController : Behaviour
         var facing = sp.Right * chunk.transform.LocalScale.X;
         facing.Y = 0f;
         var rot = facing.LengthSquared() > 1e-8f ? Quat.LookRotation(Vector3.Normalize(facing)) : sp.Rotation;
-        car.SetPositionAndRotation(sp.Position, rot);
+        car.SetPositionAndRotation(sp.Position, rot * Quat.Euler(0f, PlacementYaw, 0f));
     }
 }

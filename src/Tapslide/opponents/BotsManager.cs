@@ -30,7 +30,8 @@ public class BotsManager : Behaviour
     GameManager gm;
     bool levelStartHandled;
 
-    public IReadOnlyList<BotController> ActiveBots => activeBots;
+    /// <summary>The bots in the current race. The level controller, the HUD and the finish read it; tests add to it.</summary>
+    public List<BotController> ActiveBots => activeBots;
     public IReadOnlyList<BotController> StartBots => startBots;
     public int PooledCount => botsPool.Count;
     /// <summary>Bots made from the template so far.</summary>

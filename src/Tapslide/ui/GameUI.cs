@@ -5,6 +5,7 @@ using Tapslide.Core;
 using Tapslide.Garage;
 using Tapslide.Opponents;
 using Tapslide.Platform;
+using Tapslide.Progression;
 using Tapslide.Road;
 using Tapslide.Vehicle;
 using State = Tapslide.Core.GameManager.State;

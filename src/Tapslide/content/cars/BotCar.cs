@@ -46,7 +46,7 @@ public static class BotCar
 
         var car = PlayerCar.BuildCar(parent, TEMPLATE, BotController.TAG, bodies[p], cabins[p], wheels[p]);
         var input = car.AddComponent<VehicleInput>();
-        ControlTuning.ApplyBot(input);
+        BotTuning.ApplyControls(input);
         var bot = car.AddComponent(new BotController { vehicleInput = input });
         BotTuning.Apply(bot);
 
@@ -54,7 +54,23 @@ public static class BotCar
         var contact = new GameObject("Contact", car.transform) { layer = CarTuning.CarLayer };
         contact.AddComponent(new BoxCollider { isTrigger = true, center = BotTuning.ContactCenter, size = BotTuning.ContactSize });
 
-        CrownModel.Attach(car.transform);
+        CrownModel.Attach(car.transform, isBot: true);
         return car;
+    }
+
+    /// <summary>The race scene's bots manager: the bot template and the start grid's slots as its children.</summary>
+    public static BotsManager BuildManager()
+    {
+        var go = new GameObject("BotsManager");
+        var points = new Transform[BotTuning.StartPoints.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = new GameObject("StartPoint" + i, go.transform).transform;
+            var at = BotTuning.StartPoints[i];
+            points[i].Position = at;
+            // Toed in a hair toward the middle (the controls give no engine to a car exactly on its heading).
+            points[i].Rotation = Quat.Euler(0f, at.X < 0f ? BotController.PlacementYaw : -BotController.PlacementYaw, 0f);
+        }
+        return go.AddComponent(new BotsManager { template = TEMPLATE, startPoints = points });
     }
 }

@@ -20,6 +20,36 @@ public static class BotTuning
     public static float MinSpeedMultiplier = 0.9f;
     public static float MaxSpeedMultiplier = 1.06f;
 
+    // Touch controls of the bot car. Bots drift by the hold-mode rules with the player's steering strength; with
+    // less, they could not turn a 90 degree bend at their speed.
+    public static float StabilizationCoefTurn = 0.6f;
+    public static AnimationCurve StabilizationCurve() => AnimationCurve.Polyline((0f, 6f), (0.6f, 4.5f), (0.95f, 1.2f), (1f, 0f));
+
+    // When a bot taps after a direction marker. Measured: a bot holding at about 32 m/s, tapped at fixed delays
+    // after the markers of each bend of the road, leaves a bend on its centre line when the tap falls where its own
+    // drift circle (radius by the turn) meets the road's line out: (R - r) tan(turn / 2) past the bend start.
+    /// <summary>The bot's own drift radius (metres) by the turn in degrees.</summary>
+    public static AnimationCurve OwnDriftRadius() => AnimationCurve.Polyline((45f, 44.5f), (90f, 25.5f), (135f, 21.5f));
+    /// <summary>The speed the tap delays are judged for; the delay shrinks with the cube of the bot's class.</summary>
+    public const float MarkerJudgeSpeed = 32f;
+    /// <summary>Turns from this many degrees on are U-turns, tapped by a fixed rule rather than the circle.</summary>
+    public const float UTurn = 170f;
+    /// <summary>Marker delay on a chunk without a bend.</summary>
+    public const float StraightTurnDelay = 0.15f;
+
+    /// <summary>A direction marker's tap delay for the bend after it (turn in degrees, either side; radius in metres).</summary>
+    public static float TurnDelay(float turn, float radius, float markerLead)
+    {
+        turn = MathF.Abs(turn);
+        if (turn < 1f) return StraightTurnDelay;
+        if (turn >= UTurn) return MathF.Max(0f, 0.2f + (radius - 20f) * 0.0125f);
+        float own = ownRadius.Evaluate(turn);
+        float d = markerLead + (radius - own) * MathF.Tan(turn * 0.5f * MathF.PI / 180f);
+        return MathF.Max(0f, d / MarkerJudgeSpeed);
+    }
+
+    static readonly AnimationCurve ownRadius = OwnDriftRadius();
+
     /// <summary>Seconds of slow start after a parked bot wakes.</summary>
     public static float ActivationAccelerationTime = 2f;
     /// <summary>A fallen bot is put back only this far (horizontally) from the player, out of sight.</summary>
@@ -60,6 +90,12 @@ public static class BotTuning
         body: Color.FromHex(body), accent: Color.FromHex(accent), glass: Color.FromHex(0x2B3A55),
         tyre: Color.FromHex(0x26272B), rim: Color.FromHex(0xD9DCE1), light: Color.FromHex(0xFFF4C2),
         tail: Color.FromHex(0xB0122B), trim: Color.FromHex(0x3A3D44));
+
+    public static void ApplyControls(Vehicle.VehicleInput input)
+    {
+        input.stabilizationCoefTurn = StabilizationCoefTurn;
+        input.stabilizationCoefCurve = StabilizationCurve();
+    }
 
     public static void Apply(BotController bot)
     {

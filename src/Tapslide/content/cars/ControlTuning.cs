@@ -22,9 +22,12 @@ public static class ControlTuning
     // Player car rules.
     /// <summary>Death line below the track height; the road floats well above the background plane.</summary>
     public static float ResetHeightOffset = -6f;
-    /// <summary>The bot-activation volume reaches this far ahead of the player's car.</summary>
-    public static Vector3 BotActivatorSize = new(40f, 12f, 140f);
-    public static Vector3 BotActivatorCenter = new(0f, 0f, 60f);
+    /// <summary>
+    /// The bot-activation volume reaches this far ahead of the player's car, and as far to the sides: the chunk two
+    /// ahead often lies round a bend, and a bot left parked there stands in the road of the others.
+    /// </summary>
+    public static Vector3 BotActivatorSize = new(180f, 12f, 150f);
+    public static Vector3 BotActivatorCenter = new(0f, 0f, 65f);
 
     // Drift circle.
     public static float DriftCircleSpeed = 120f;
