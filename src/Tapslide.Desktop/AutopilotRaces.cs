@@ -23,18 +23,24 @@ public static class AutopilotRaces
     public sealed class Result
     {
         public int race, level, controlType, place, respawns, chunksPassed, chunksSpawned, coins, frames, taps, markers;
+        public int coinsBanked = -1, totalCoins = -1, points = -1, nextLevel = -1;
         public bool finished, crashed, timedOut;
         public float gameSeconds;
         // Opponents: in the race, woken, finished before the player, written off, put back after a fall, stuck.
         public int bots, botsWoken, botsFinished, botsCrushed, botRespawns, botsStuck, overtakes, carsHit;
         public float longestStill;
+        /// <summary>Templates of the last chunk the car started and of the one after it (where an unfinished run ended).</summary>
+        public string lastChunk = "", nextChunk = "";
         public double meanMs, p99Ms, bytesPerFrame;
 
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#}}}");
+            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
 
         static string B(bool b) => b ? "true" : "false";
     }
+
+    /// <summary>Game seconds the runner waits for a screen (the menu's play button, the result's continue).</summary>
+    public const float ScreenWait = 30f;
 
     public static int Run(Options o)
     {
@@ -42,12 +48,63 @@ public static class AutopilotRaces
         GameLoop.Tick(HeadlessRunner.FrameTime);
         for (int race = 1; race <= o.Races; race++)
         {
-            var r = RunOne(gm, race, o.WatchAds, TimeLimit);
+            PressPlay(gm);
+            var r = RunOne(gm, race, o.WatchAds, TimeLimit, startRace: false);
+            Continue(gm, r, o.WatchAds);
             if (o.Json) Console.WriteLine(r.ToJson());
-            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.gameSeconds:0.#} s; {r.bots} bots, {r.botsCrushed} written off, {r.overtakes} overtakes, {r.carsHit} rammed");
+            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.coinsBanked} banked, {r.gameSeconds:0.#} s; {r.bots} bots, {r.botsCrushed} written off, {r.overtakes} overtakes, {r.carsHit} rammed");
+        }
+        Prefs.Save();
+        return 0;
+    }
+
+    /// <summary>Waits for the menu's play button and presses it, as a player would; without screens, starts the race.</summary>
+    static void PressPlay(GameManager gm)
+    {
+        var menu = Content.Screens.GameScreens.Current?.Menu;
+        float until = Time.time + ScreenWait;
+        while (menu != null && Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start)
+        {
+            var b = menu.startButton;
+            if (b != null && b.gameObject.ActiveInHierarchy && b.interactable && b.Click()) break;
+            GameLoop.Tick(HeadlessRunner.FrameTime);
+        }
+        if (gm.CurrentState.CurrentValue == State.Level_Start) gm.StartGame();
+    }
+
+    /// <summary>
+    /// Takes the result screen's plain continue (or the x3 offer when adverts are watched), which banks the run's
+    /// coins, then waits until the next level is built. Without a result screen, moves on directly.
+    /// </summary>
+    static void Continue(GameManager gm, Result r, bool watchAds)
+    {
+        var result = Content.Screens.GameScreens.Current?.Result;
+        int coinsBefore = Progression.PlayerStats.Coins.CurrentValue;
+        bool pressed = false;
+        float until = Time.time + ScreenWait;
+        while (result != null && Time.time < until)
+        {
+            var x3 = result.multiplyRewardButton;
+            var next = result.nextButton;
+            if (watchAds && x3 != null && x3.gameObject.ActiveInHierarchy && x3.interactable && x3.Click()) { pressed = true; break; }
+            if (next != null && next.gameObject.ActiveInHierarchy && next.interactable && next.Click()) { pressed = true; break; }
+            GameLoop.Tick(HeadlessRunner.FrameTime);
+        }
+        if (!pressed)
+        {
             MoveOn(gm);
         }
-        return 0;
+        else
+        {
+            until = Time.time + ScreenWait;
+            while (Time.time < until && gm.CurrentState.CurrentValue != State.Level_Start) GameLoop.Tick(HeadlessRunner.FrameTime);
+            // Opponents are seeded on the frame after a build.
+            GameLoop.Tick(HeadlessRunner.FrameTime);
+        }
+        r.totalCoins = Progression.PlayerStats.Coins.CurrentValue;
+        r.coinsBanked = r.totalCoins - coinsBefore;
+        r.points = Progression.PlayerStats.Points.CurrentValue;
+        r.nextLevel = gm.CurrentLevel.CurrentValue;
     }
 
     static string Ordinal(int p) => p == 1 ? "1st" : p == 2 ? "2nd" : p == 3 ? "3rd" : p + "th";
@@ -63,7 +120,7 @@ public static class AutopilotRaces
     }
 
     /// <summary>Plays the level that is built and waiting at the start.</summary>
-    public static Result RunOne(GameManager gm, int race, bool watchAds, float timeLimit)
+    public static Result RunOne(GameManager gm, int race, bool watchAds, float timeLimit, bool startRace = true)
     {
         var autopilot = Autopilot.Attach(gm.Player);
         int respawnsBefore = gm.SecondChancesTaken;
@@ -72,7 +129,7 @@ public static class AutopilotRaces
         int tapsBefore = autopilot.Taps, markersBefore = autopilot.MarkersSeen;
 
         using var watch = new BotWatch(gm);
-        gm.StartGame();
+        if (startRace) gm.StartGame();
         float start = Time.time;
         var times = new List<double>(20000);
         long allocStart = 0, watchBytes = 0;
@@ -103,6 +160,13 @@ public static class AutopilotRaces
         r.chunksPassed = gm.ChunksPassed.CurrentValue;
         r.chunksSpawned = gm.SpawnedChunks.Count;
         r.coins = gm.Coins.Value;
+        if (!r.finished && gm.Player != null)
+        {
+            int at = gm.Player.LastPassedChunk;
+            var road = gm.SpawnedChunks;
+            if (at >= 0 && at < road.Count) r.lastChunk = road[at].name;
+            if (at + 1 >= 0 && at + 1 < road.Count) r.nextChunk = road[at + 1].name;
+        }
         r.frames = times.Count;
         r.gameSeconds = Time.time - start;
         r.taps = autopilot.Taps - tapsBefore;

@@ -22,6 +22,8 @@ public sealed class RaceStarter
         this.autopilot = autopilot;
     }
 
+    static bool TryStart(GameManager gm) { gm.StartGame(); return true; }
+
     /// <summary>Call after the input is read and before the game's frame runs.</summary>
     public void BeforeFrame(float dt)
     {
@@ -34,11 +36,18 @@ public sealed class RaceStarter
         Autopilot.Attach(gm.Player);
         if (state == State.Level_Playing) { waited = 0f; return; }
         waited += dt;
-        if (state == State.Level_Start && waited >= DemoStartWait) { waited = 0f; gm.StartGame(); }
+        // Through the screens a player sees: the menu's play button, then the result screen's continue.
+        var screens = Content.Screens.GameScreens.Current;
+        if (state == State.Level_Start && waited >= DemoStartWait)
+        {
+            var play = screens?.Menu?.startButton;
+            if (play == null ? TryStart(gm) : play.Click()) waited = 0f;
+        }
         else if ((state == State.Level_Finish || state == State.Level_Failed) && waited >= DemoEndWait)
         {
-            waited = 0f;
-            AutopilotRaces.MoveOn(gm);
+            var next = screens?.Result?.nextButton;
+            if (next == null) { waited = 0f; AutopilotRaces.MoveOn(gm); }
+            else if (next.Click()) waited = 0f;
         }
     }
 }

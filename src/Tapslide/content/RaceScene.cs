@@ -109,6 +109,8 @@ public static class RaceScene
                 finishBounds = finishBounds,
                 straightTemplate = "StraightConnector",
                 straightPartLength = 6f,
+                roadScale = Road.RoadTemplates.RoadScale,
+                smallStraightSizeMultiplier = Road.RoadTemplates.ConnectorWidthAtSmallOrBig,
                 forcedLevel = forcedLevel,
             });
             Screens.GameScreens.Build(gm);

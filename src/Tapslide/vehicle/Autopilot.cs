@@ -91,14 +91,15 @@ public class Autopilot : Behaviour
         var body = vi.Vehicle != null ? vi.Vehicle.CachedRigidbody ?? vi.Vehicle.Rigidbody : null;
         float v = body != null ? MathF.Max(5f, body.velocity.Flat().Length()) : 20f;
         var h0 = marker.transform.Forward.Flat().Normalized();
-        var bendStart = marker.transform.Position + h0 * ControlTuning.AutopilotBendLead;
+        float scale = ChunkScale(marker);
+        var bendStart = marker.transform.Position + h0 * ControlTuning.AutopilotBendLead * scale;
         float dist = System.Numerics.Vector3.Dot(bendStart - transform.Position, h0);
         float d;
         if (!float.IsNaN(ControlTuning.AutopilotForcedTapOffset)) d = ControlTuning.AutopilotForcedTapOffset;
         else if (turn >= ControlTuning.AutopilotUTurn) d = ControlTuning.AutopilotUTurnTapOffset;
         else
         {
-            float radius = BendRadius(marker);
+            float radius = BendRadius(marker) * scale;
             float own = ControlTuning.AutopilotOwnRadiusBase.Evaluate(turn) + v * ControlTuning.AutopilotOwnRadiusPerSpeed.Evaluate(turn);
             d = (radius - own) * MathF.Tan(turn * 0.5f * Mathf.Deg2Rad) + ControlTuning.AutopilotLateMargin;
         }
@@ -113,6 +114,13 @@ public class Autopilot : Behaviour
         int at = Array.IndexOf(MarkersOf(chunk), marker);
         var radii = BendRadii(chunk.name);
         return at >= 0 && at < radii.Length ? radii[at] : ControlTuning.AutopilotUsualRadius;
+    }
+
+    /// <summary>The assembly lays chunks at the road's scale: authored lengths grow with it.</summary>
+    static float ChunkScale(DirectionSwitcher marker)
+    {
+        var chunk = marker.GetComponentInParent<RoadChunk>();
+        return chunk != null ? MathF.Abs(chunk.transform.LocalScale.Z) : 1f;
     }
 
     static readonly Dictionary<string, float[]> radiiByTemplate = new();

@@ -14,6 +14,15 @@ public static class RoadTemplates
     public const string StraightConnector = "StraightConnector";
     const float Lead = 8f, Out = 12f;
 
+    /// <summary>Every race chunk and connector is laid at this scale (widths and radii alike; level 1 stays at 1).</summary>
+    public const float RoadScale = 1f;
+    /// <summary>
+    /// Connectors are Medium pieces; at a Small or a Big joint they take this width factor. One factor serves both,
+    /// so it is the Big one: a connector a little wider than a Small road is harmless, one narrower than a Big road
+    /// drops a car that left the bend on its edge.
+    /// </summary>
+    public const float ConnectorWidthAtSmallOrBig = RoadWidths.Big / RoadWidths.Medium;
+
     static ChunkSpec Bend(string name, RoadSize size, float angle, float radius, int skip = 0, bool chest = false) => new()
     {
         name = name, enter = size, exit = size, chunksToSkip = skip, chest = chest,
