@@ -20,35 +20,39 @@ public static class BotTuning
     public static float MinSpeedMultiplier = 0.9f;
     public static float MaxSpeedMultiplier = 1.06f;
 
-    // Touch controls of the bot car. Bots drift by the hold-mode rules with the player's steering strength; with
-    // less, they could not turn a 90 degree bend at their speed.
+    // Touch controls of the bot car: the player's steering strength, and an alignment curve that steers hardest
+    // with a quarter of a right angle to go. Bots hold the finger through bends (the holds are random), so they
+    // come out of sharp ones fast and need that bite; with more still on a U-turn they would cut inside it.
     public static float StabilizationCoefTurn = 0.6f;
-    public static AnimationCurve StabilizationCurve() => AnimationCurve.Polyline((0f, 6f), (0.6f, 4.5f), (0.95f, 1.2f), (1f, 0f));
+    public static AnimationCurve StabilizationCurve()
+        => AnimationCurve.Polyline((0f, 5f), (0.25f, 10f), (0.6f, 4.5f), (0.95f, 1.2f), (1f, 0f));
 
-    // When a bot taps after a direction marker. Measured: a bot holding at about 32 m/s, tapped at fixed delays
-    // after the markers of each bend of the road, leaves a bend on its centre line when the tap falls where its own
-    // drift circle (radius by the turn) meets the road's line out: (R - r) tan(turn / 2) past the bend start.
-    /// <summary>The bot's own drift radius (metres) by the turn in degrees.</summary>
-    public static AnimationCurve OwnDriftRadius() => AnimationCurve.Polyline((45f, 44.5f), (90f, 25.5f), (135f, 21.5f));
-    /// <summary>The speed the tap delays are judged for; the delay shrinks with the cube of the bot's class.</summary>
-    public const float MarkerJudgeSpeed = 32f;
-    /// <summary>Turns from this many degrees on are U-turns, tapped by a fixed rule rather than the circle.</summary>
-    public const float UTurn = 170f;
+    // When a bot taps after a direction marker, by the bend after it. Measured with a lone bot holding at 26 and
+    // 31 m/s through each bend of the road, both ways, tapped at fixed delays: these leave it on the road, near the
+    // centre line, in most runs. Tighter bends want earlier taps; the windows are about a tenth of a second wide.
+    /// <summary>Marker delay (seconds, at class 1) by the turn in degrees and the bend's radius in metres.</summary>
+    public static float BendTurnDelay(float turn, float radius)
+    {
+        if (turn < 52f) return 0.02f;                                   // 45: the kick alone nearly does it
+        if (turn < 75f) return 0.2f;                                    // each half of an S-curve
+        if (turn < 112f) return Mathf.Clamp(0.1f + (radius - 22f) * 0.025f, 0.05f, 0.35f);
+        if (turn < 157f) return Mathf.Clamp(0.2f + (radius - 18f) * 0.0125f, 0.1f, 0.35f);
+        return Mathf.Clamp(0.2f + (radius - 20f) * 0.0125f, 0.1f, 0.35f);  // U-turns
+    }
+    /// <summary>The markers the delays were measured with stand this far (metres) before their bend.</summary>
+    public const float MeasuredMarkerLead = 6f;
+    /// <summary>Speed at which a marker standing closer or further is accounted for.</summary>
+    public const float MarkerJudgeSpeed = 31f;
     /// <summary>Marker delay on a chunk without a bend.</summary>
     public const float StraightTurnDelay = 0.15f;
 
-    /// <summary>A direction marker's tap delay for the bend after it (turn in degrees, either side; radius in metres).</summary>
+    /// <summary>A direction marker's tap delay for the bend after it (turn in degrees, either side; radius and lead in metres).</summary>
     public static float TurnDelay(float turn, float radius, float markerLead)
     {
         turn = MathF.Abs(turn);
         if (turn < 1f) return StraightTurnDelay;
-        if (turn >= UTurn) return MathF.Max(0f, 0.2f + (radius - 20f) * 0.0125f);
-        float own = ownRadius.Evaluate(turn);
-        float d = markerLead + (radius - own) * MathF.Tan(turn * 0.5f * MathF.PI / 180f);
-        return MathF.Max(0f, d / MarkerJudgeSpeed);
+        return MathF.Max(0f, BendTurnDelay(turn, radius) + (markerLead - MeasuredMarkerLead) / MarkerJudgeSpeed);
     }
-
-    static readonly AnimationCurve ownRadius = OwnDriftRadius();
 
     /// <summary>Seconds of slow start after a parked bot wakes.</summary>
     public static float ActivationAccelerationTime = 2f;
