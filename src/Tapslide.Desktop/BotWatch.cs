@@ -42,23 +42,8 @@ public sealed class BotWatch : IDisposable
     }
 
     /// <summary>Once per frame of the race.</summary>
-    float traceT;
     public void Sample(float dt)
     {
-        if (Environment.GetEnvironmentVariable("BOTTRACE") == "1" && Time.time - traceT > 1f)
-        {
-            traceT = Time.time;
-            var p = gm.Player.transform.Position;
-            var pv = gm.Player.Rigidbody.velocity;
-            var sb = new System.Text.StringBuilder();
-            sb.Append($"t={Time.time:0.0} {gm.CurrentState.CurrentValue} P c{gm.Player.LastPassedChunk} ({p.X:0},{p.Y:0.0},{p.Z:0}) v{pv.Length():0} k{gm.Player.Rigidbody.isKinematic} ms{gm.Player.MaxSpeed:0} |");
-            foreach (var b in gm.BotsManager.ActiveBots)
-            {
-                var q = b.transform.Position; var bv = b.Body.velocity;
-                if ((q - p).Length() < 15) sb.Append($" [near c{b.Vehicle.LastPassedChunk} ({q.X:0},{q.Y:0.0},{q.Z:0}) v{bv.Length():0}{(b.Body.isKinematic ? " K" : "")}{(b.IsCrushed ? " X" : "")}]");
-            }
-            Console.Error.WriteLine(sb.ToString());
-        }
         var bots = gm.BotsManager?.ActiveBots;
         if (bots == null) return;
         bool playing = gm.CurrentState.CurrentValue == State.Level_Playing;

@@ -57,7 +57,8 @@ public class CarOverlay : Behaviour
     protected override void Start()
     {
         if (!GameManager.HasInstance) return;
-        GameManager.Instance.CurrentState.Subscribe(s =>
+        // Changes only: an overlay made during a race keeps the mark the HUD gave it on its first update.
+        GameManager.Instance.CurrentState.Skip(1).Subscribe(s =>
         {
             if (s != State.Level_Playing) return;
             IsBusted = false;

@@ -22,7 +22,12 @@ public static class BotCar
     internal static void Hook() => RaceScene.RegisterContent += Register;
 #pragma warning restore CA2255
 
-    public static void Register() => Templates.Register(TEMPLATE, Build);
+    public static void Register()
+    {
+        Templates.Register(TEMPLATE, Build);
+        Physics.IgnoreLayerCollision(CarTuning.CarLayer, CarTuning.CarLayer);
+        Physics.IgnoreLayerCollision(BotTuning.ContactLayer, BotTuning.ContactLayer);
+    }
 
     /// <summary>The livery for a new bot: the first one on the first-flow levels, any other time a random one.</summary>
     static int PickPaint()
@@ -51,7 +56,7 @@ public static class BotCar
         BotTuning.Apply(bot);
 
         // Untagged, so road markers and finish lines see the body only, once.
-        var contact = new GameObject("Contact", car.transform) { layer = CarTuning.CarLayer };
+        var contact = new GameObject("Contact", car.transform) { layer = BotTuning.ContactLayer };
         contact.AddComponent(new BoxCollider { isTrigger = true, center = BotTuning.ContactCenter, size = BotTuning.ContactSize });
 
         CrownModel.Attach(car.transform, isBot: true);

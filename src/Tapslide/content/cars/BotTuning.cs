@@ -15,10 +15,10 @@ public static class BotTuning
     // Speed classes: the touch controls give a bot a top speed of class × 1.2 × the base speed while it holds,
     // against the player's 1.3 in hold mode. Tutorial levels draw from the tutorial range; from there the range
     // blends into the normal one by level 13.
-    public static float MinTutorSpeedMultiplier = 0.78f;
-    public static float MaxTutorSpeedMultiplier = 0.9f;
+    public static float MinTutorSpeedMultiplier = 0.86f;
+    public static float MaxTutorSpeedMultiplier = 0.94f;
     public static float MinSpeedMultiplier = 0.9f;
-    public static float MaxSpeedMultiplier = 1.06f;
+    public static float MaxSpeedMultiplier = 1.02f;
 
     // Touch controls of the bot car: the player's steering strength, and an alignment curve that steers hardest
     // with a quarter of a right angle to go. Bots hold the finger through bends (the holds are random), so they
@@ -57,17 +57,25 @@ public static class BotTuning
     /// <summary>Seconds of slow start after a parked bot wakes.</summary>
     public static float ActivationAccelerationTime = 2f;
     /// <summary>A fallen bot is put back only this far (horizontally) from the player, out of sight.</summary>
-    public static float ResurrectableDistance = 70f;
+    public static float ResurrectableDistance = 45f;
 
+    /// <summary>
+    /// Layer of the bots' contact volumes. Car bodies pass through one another: cars meet through these volumes,
+    /// whose push parts them sideways, instead of in rigid crashes that stop both dead in the middle of a bend.
+    /// </summary>
+    public const int ContactLayer = 9;
     /// <summary>The volume that feels other cars: a little larger than the body, so cars part before they lock.</summary>
     public static readonly Vector3 ContactCenter = new(0f, 0.2f, 0f);
     public static readonly Vector3 ContactSize = new(2.3f, 1.3f, 4.6f);
 
-    /// <summary>Grid slots beside the player (who waits at the origin), a little ahead of the line.</summary>
+    /// <summary>
+    /// Grid slots ahead of the player (who waits at the origin), staggered. Bots hold the finger from the first
+    /// marker on, so a grid beside or behind the player catches it at the first bend, three abreast.
+    /// </summary>
     public static readonly Vector3[] StartPoints =
     {
-        new(-3.2f, CarTuning.RideHeight, 3.5f),
-        new(3.2f, CarTuning.RideHeight, 3.5f),
+        new(-2.6f, CarTuning.RideHeight, 9f),
+        new(2.6f, CarTuning.RideHeight, 15f),
     };
 
     /// <summary>Opponent liveries; each new bot takes one at random. The first is the level-1 one.</summary>

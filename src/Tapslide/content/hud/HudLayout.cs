@@ -9,9 +9,10 @@ using Tapslide.UI;
 namespace Tapslide.Content.Hud;
 
 /// <summary>
-/// The race HUD built as UI objects: the progress bar, bonus points and multiplier badges, the chest badge, coin
-/// and gem counters, the tutorial hints and the second-chance button, with the overlay template "CarOverlay"
-/// (place label and busted badges) the HUD pins over every car. Drawn under the menu and result screens.
+/// The race HUD built as UI objects: the progress bar, bonus points and multiplier badges, the chest badge, the
+/// tutorial hints and the second-chance button, with the overlay template "CarOverlay" (place label and busted
+/// badges) the HUD pins over every car. Drawn under the menu and result screens, which carry the coin and gem
+/// totals themselves, so the HUD has no counters of its own to show between races.
 /// </summary>
 public static class HudLayout
 {
@@ -108,8 +109,6 @@ public static class HudLayout
             chestIcon.rectTransform.Stretch(12f);
             ui.chestCollectedAnimation = PopTween(chest.gameObject, 0.3f);
 
-            ui.coinsAnimation = Counter(root, "Coins", Sprites.Coin, new Vector2(-24f, -40f), PlayerStats.Coins, canvas);
-            ui.gemsAnimation = Counter(root, "Gems", Sprites.Gem, new Vector2(-24f, -96f), PlayerStats.Gems, canvas);
 
             BuildTutorial(hud.transform, ui);
             BuildSecondChance(root, ui);
@@ -164,14 +163,15 @@ public static class HudLayout
         pulse.loop = LoopMode.Yoyo;
         ui.tapLabelBounce = tap;
 
+        // The pop and the pulse scale two nested objects: two entries on one object would fight over its scale.
         var release = UIFactory.Rect(parent, "ReleaseHint").Place(Anchor.Bottom, new Vector2(0f, 300f), new Vector2(560f, 220f));
-        var releaseLabel = UIFactory.Text(release.transform, "Label", RELEASE_TEXT, 64f, Gold);
-        releaseLabel.rectTransform.Place(Anchor.Bottom, new Vector2(0f, 20f), new Vector2(560f, 80f));
+        var releasePop = UIFactory.Rect(release.transform, "Pop").Place(Anchor.Bottom, new Vector2(0f, 20f), new Vector2(560f, 80f));
+        var releaseLabel = UIFactory.Text(releasePop.transform, "Label", RELEASE_TEXT, 64f, Gold);
         Outline(releaseLabel);
-        releaseLabel.transform.LocalScale = new Vector3(0.01f);
+        releasePop.transform.LocalScale = new Vector3(0.01f);
         var rel = release.gameObject.AddComponent(new ShowHideTween());
         rel.AddOpacity(hintRoot.gameObject, 0f, 1f, 0.2f);
-        rel.Add(releaseLabel.gameObject, TweenKind.Scale, new Vector3(0.01f), Vector3.One, 0.3f, 0f, Ease.OutBack);
+        rel.Add(releasePop.gameObject, TweenKind.Scale, new Vector3(0.01f), Vector3.One, 0.3f, 0f, Ease.OutBack);
         var relPulse = rel.Add(releaseLabel.gameObject, TweenKind.Scale, Vector3.One, new Vector3(1.12f), 0.4f, 0.3f, Ease.InOutSine);
         relPulse.loop = LoopMode.Yoyo;
         ui.releaseLabelBounce = rel;
@@ -193,23 +193,6 @@ public static class HudLayout
         tween.Add(button.gameObject, TweenKind.Scale, new Vector3(0.01f), Vector3.One, 0.3f, 0f, Ease.OutBack);
         ui.secondChanceButtonAnimation = tween;
         button.gameObject.SetActive(true);
-    }
-
-    static ShowHideTween Counter(Transform parent, string name, string sprite, Vector2 position, ReadOnlyReactiveProperty<int> value, Canvas canvas)
-    {
-        var root = UIFactory.Image(parent, name, Shade, null, 22f);
-        root.raycastTarget = false;
-        root.rectTransform.Place(Anchor.TopRight, position, new Vector2(170f, 46f));
-        var icon = UIFactory.Icon(root.transform, "Icon", sprite);
-        icon.rectTransform.Place(Anchor.Left, new Vector2(6f, 0f), new Vector2(40f, 40f), Anchor.Left);
-        var label = UIFactory.Text(root.transform, "Value", "0", 32f, White);
-        label.rectTransform.Place(Anchor.Right, new Vector2(-14f, 0f), new Vector2(110f, 40f));
-        label.alignment = TextAlign.MiddleRight;
-        value.Subscribe(v => label.text = v.ToString(System.Globalization.CultureInfo.InvariantCulture)).AddTo(root.gameObject);
-        var tween = root.gameObject.AddComponent(new ShowHideTween());
-        tween.Add(root.gameObject, TweenKind.Position, new Vector3(position.X + 220f, position.Y, 0f), new Vector3(position.X, position.Y, 0f), 0.3f, 0f, Ease.OutCubic);
-        tween.ShowAtOnce();
-        return tween;
     }
 
     /// <summary>Grows from nothing to full size.</summary>
