@@ -24,6 +24,7 @@ public static class AutopilotRaces
     {
         public int race, level, controlType, place, respawns, chunksPassed, chunksSpawned, coins, frames, taps, markers;
         public int coinsBanked = -1, totalCoins = -1, points = -1, nextLevel = -1;
+        public int gatesPassed, combosCompleted, combosBroken, obstaclesHit, pointsMultiplier, bestPointsMultiplier;
         public bool finished, crashed, timedOut;
         public float gameSeconds;
         // Opponents: in the race, woken, finished before the player, written off, put back after a fall, stuck.
@@ -34,7 +35,7 @@ public static class AutopilotRaces
         public double meanMs, p99Ms, bytesPerFrame;
 
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
+            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"gatesPassed\":{gatesPassed},\"combosCompleted\":{combosCompleted},\"combosBroken\":{combosBroken},\"obstaclesHit\":{obstaclesHit},\"pointsMultiplier\":{pointsMultiplier},\"bestPointsMultiplier\":{bestPointsMultiplier},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
 
         static string B(bool b) => b ? "true" : "false";
     }
@@ -52,7 +53,7 @@ public static class AutopilotRaces
             var r = RunOne(gm, race, o.WatchAds, TimeLimit, startRace: false);
             Continue(gm, r, o.WatchAds);
             if (o.Json) Console.WriteLine(r.ToJson());
-            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.coinsBanked} banked, {r.gameSeconds:0.#} s; {r.bots} bots, {r.botsCrushed} written off, {r.overtakes} overtakes, {r.carsHit} rammed");
+            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.coinsBanked} banked, {r.gatesPassed} gates, {r.combosCompleted} combos ({r.combosBroken} broken), {r.obstaclesHit} obstacles hit, multiplier x{r.pointsMultiplier} (best x{r.bestPointsMultiplier}), {r.gameSeconds:0.#} s; {r.bots} bots, {r.botsCrushed} written off, {r.overtakes} overtakes, {r.carsHit} rammed");
         }
         Prefs.Save();
         return 0;
@@ -127,6 +128,7 @@ public static class AutopilotRaces
         bool advertUsed = false;
         var r = new Result { race = race, level = gm.CurrentLevel.CurrentValue, controlType = ZarvoKit.gameConfig.control_type };
         int tapsBefore = autopilot.Taps, markersBefore = autopilot.MarkersSeen;
+        using var track = new Track.TrackRunStats(gm);
 
         using var watch = new BotWatch(gm);
         if (startRace) gm.StartGame();
@@ -160,6 +162,12 @@ public static class AutopilotRaces
         r.chunksPassed = gm.ChunksPassed.CurrentValue;
         r.chunksSpawned = gm.SpawnedChunks.Count;
         r.coins = gm.Coins.Value;
+        r.gatesPassed = track.GatesPassed;
+        r.combosCompleted = track.CombosCompleted;
+        r.combosBroken = track.CombosBroken;
+        r.obstaclesHit = track.ObstaclesHit;
+        r.pointsMultiplier = track.Multiplier;
+        r.bestPointsMultiplier = track.BestMultiplier;
         if (!r.finished && gm.Player != null)
         {
             int at = gm.Player.LastPassedChunk;

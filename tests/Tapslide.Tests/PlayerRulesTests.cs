@@ -102,4 +102,55 @@ public class PlayerRulesTests
         Assert.False(otherVolume.Enabled);
         Assert.Equal(0f, rules.CurrentTrackHeight);
     }
+
+    /// <summary>Keeps the floating car (no wheels on anything) at a flat speed along its heading for a while.</summary>
+    static void Cruise(ControlsFixture f, float speed, float seconds)
+    {
+        float y = f.Car.transform.Position.Y;
+        for (float t = 0f; t < seconds; t += ControlsFixture.Frame)
+        {
+            var p = f.Car.transform.Position;
+            f.Car.transform.Position = new Vector3(p.X, y, p.Z);
+            f.Body.velocity = f.Car.transform.Forward * speed;
+            f.Body.angularVelocity = Vector3.Zero;
+            f.Tick();
+        }
+    }
+
+    [Theory]
+    // flat speed (the car has no wheel on the road), seconds held there past the stuck time, run lost
+    [InlineData(0f, 0.3f, true)]     // wedged still
+    [InlineData(1f, 0.3f, true)]     // hanging off the road, creeping
+    [InlineData(0f, -0.5f, false)]   // stopped, but not for long enough
+    [InlineData(3f, 2f, false)]      // slow, but getting somewhere
+    public void A_car_that_stops_making_progress_loses_the_run(float speed, float pastStuckTime, bool lost)
+    {
+        var f = new ControlsFixture(level: 3).Play();
+        Cruise(f, speed, Rules(f).stuckSeconds + pastStuckTime);
+        Assert.Equal(lost ? State.Level_Failed : State.Level_Playing, f.Gm.CurrentState.CurrentValue);
+    }
+
+    [Fact]
+    public void Slowing_down_now_and_then_does_not_add_up_to_stuck()
+    {
+        var f = new ControlsFixture(level: 3).Play();
+        float stuck = Rules(f).stuckSeconds;
+        for (int i = 0; i < 3; i++)
+        {
+            Cruise(f, 0f, stuck * 0.7f);
+            Cruise(f, 10f, 0.3f);
+        }
+        Assert.Equal(State.Level_Playing, f.Gm.CurrentState.CurrentValue);
+        Assert.Equal(0f, Rules(f).StalledFor);
+    }
+
+    [Fact]
+    public void A_tutorial_stop_waiting_for_the_finger_is_not_stuck()
+    {
+        var f = new ControlsFixture(level: 3).Play();
+        f.Gm.CurrentTutorialState = Tapslide.UI.TutorState.Tap_Stop;
+        Cruise(f, 0f, Rules(f).stuckSeconds * 2f);
+        Assert.Equal(State.Level_Playing, f.Gm.CurrentState.CurrentValue);
+        Assert.Equal(0f, Rules(f).StalledFor);
+    }
 }

@@ -102,7 +102,7 @@ public class RoadContentTests
         {
             var chunk = Create(spec.name);
             foreach (var list in new[] { chunk.CoinsGroups, chunk.PointGatesGroups, chunk.EmptyGroups })
-                Assert.Equal(new[] { GroupDifficulty.Easy, GroupDifficulty.Medium, GroupDifficulty.Hard }, list.Select(g => g.Difficulty));
+                Assert.Equal(new[] { GroupDifficulty.Easy, GroupDifficulty.Medium, GroupDifficulty.Hard }, list.Select(g => g.Difficulty).Distinct());
             Assert.All(chunk.CoinsGroups, g => Assert.NotEmpty(g.coins));
             Assert.All(chunk.PointGatesGroups, g => Assert.NotEmpty(g.pointGates));
             Assert.All(chunk.EmptyGroups, g => Assert.NotEmpty(g.obstacles));

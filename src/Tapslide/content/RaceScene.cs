@@ -58,6 +58,7 @@ public static class RaceScene
     public static GameManager Build(int forcedLevel = -1)
     {
         Road.RoadTemplates.Register();
+        Track.TrackObjects.Register();
         RegisterContent?.Invoke();
         GameManager gm = null;
         Templates.Build(() =>
@@ -78,6 +79,8 @@ public static class RaceScene
             CameraTuning.Apply(rig, vehicle);
             new GameObject("Sun").AddComponent<ShadowEnabler>();
 
+            // At the world origin: a burst's local position is its world position.
+            new GameObject("ParticleSpawner").AddComponent(new ParticleSpawner { coinFx = Track.TrackObjects.CoinBurst });
             var bots = BotCar.BuildManager();
             var start = new GameObject("StartPosition").transform;
             var finish = TrackPieces.BuildFinish("FinishFinal", final: true);

@@ -537,28 +537,36 @@ public partial class GameManager : Singleton<GameManager>
 
     public void SetFov(float fov) => targetFOV = fov;
 
+    /// <summary>The boost is over: the camera narrows back and the colour scheme fades back over 1.5 s.</summary>
     public void RestoreFov()
     {
         targetFOV = DefaultFov;
         balance.GameColorSchemes?.FadeToState(1.5f);
     }
 
+    /// <summary>The colour wave from the player's car and a wider camera.</summary>
     public void StartWave()
     {
         var pos = player != null ? player.transform.Position : Vector3.Zero;
-        balance.GameColorSchemes?.StartWave(pos, pointsMuliplier.Value, 1.5f);
+        balance.GameColorSchemes?.StartWave(pos, 4, 0.3f);
         targetFOV = WaveFov;
     }
 
-    /// <summary>A gate group was completed: boost and the colour wave follow from the gates' own rules.</summary>
-    public virtual void GateActivated() => StartWave();
+    /// <summary>A gate group was completed: the player's car boosts (which raises the multiplier), then the wave.</summary>
+    public virtual void GateActivated()
+    {
+        vInput?.Boost();
+        StartWave();
+    }
 
     public void PointsGateMultiplierIncrease(int value) => pointsMuliplier.Value = pointsMuliplier.Value + value;
 
+    /// <summary>A running combo ends: the multiplier falls back to 1 and the event fires; at 1 nothing happens.</summary>
     public void ComboBroken()
     {
-        if (pointsMuliplier.Value > 1) onComboHaveBeenBroken.OnNext(true);
+        if (pointsMuliplier.Value <= 1) return;
         pointsMuliplier.Value = 1;
+        onComboHaveBeenBroken.OnNext(true);
     }
 
     public void OnPowerUpgraded() => vInput?.OnUpgrade();

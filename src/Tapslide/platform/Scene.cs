@@ -59,10 +59,20 @@ public sealed class Scene
     void EndBuild()
     {
         if (--buildDepth > 0) return;
-        // Awake in creation order; hooks may create more objects, which join the list.
-        for (int i = 0; i < pendingAwake.Count; i++) pendingAwake[i].DoAwake();
-        pendingAwake.Clear();
+        // A template built inside a creation hook joins the list being worked through: awaking it there, at once,
+        // would awake every later object of the outer build before the hook has finished.
+        if (awaking) return;
+        awaking = true;
+        try
+        {
+            // Awake in creation order; hooks may create more objects, which join the list.
+            for (int i = 0; i < pendingAwake.Count; i++) pendingAwake[i].DoAwake();
+            pendingAwake.Clear();
+        }
+        finally { awaking = false; }
     }
+
+    bool awaking;
 
     internal void RequestAwake(Behaviour b)
     {

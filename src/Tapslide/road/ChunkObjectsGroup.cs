@@ -56,7 +56,12 @@ public class ChunkObjectsGroup : Behaviour
             o.ParentGroup = this;
             o.Init();
         }
-        foreach (var g in pointGates) if (g != null) g.ParentGroup = this;
+        foreach (var g in pointGates)
+        {
+            if (g == null) continue;
+            g.ParentGroup = this;
+            g.RecordPieces();
+        }
     }
 
     public void ResetGroupObjects()
@@ -81,14 +86,21 @@ public class ChunkObjectsGroup : Behaviour
     public void PointGateActivated(Vector3 position)
     {
         bool all = pointGates.Count > 0;
-        foreach (var g in pointGates) if (g == null || g.CurrentState != BonusPointsGate.PointGateState.Passed) { all = false; break; }
+        for (int i = 0; i < pointGates.Count; i++)
+        {
+            var g = pointGates[i];
+            if (g != null && g.CurrentState != BonusPointsGate.PointGateState.Passed) { all = false; break; }
+        }
         if (all)
         {
-            foreach (var g in pointGates) g.CurrentState = BonusPointsGate.PointGateState.SuccessedCombo;
-            GameManager.Instance?.GateActivated();
+            for (int i = 0; i < pointGates.Count; i++)
+                if (pointGates[i] != null) pointGates[i].CurrentState = BonusPointsGate.PointGateState.SuccessedCombo;
+            (GameManager.HasInstance ? GameManager.Instance : null)?.GateActivated();
         }
-        foreach (var o in obstacles)
+        // The passage clears the way: every obstacle of the group is thrown off, away from the car.
+        for (int i = 0; i < obstacles.Count; i++)
         {
+            var o = obstacles[i];
             if (o == null) continue;
             var d = o.transform.Position - position;
             d.Y = 0f;
@@ -99,7 +111,8 @@ public class ChunkObjectsGroup : Behaviour
     /// <summary>An obstacle of the group was hit: the combo breaks and every gate of the group fails.</summary>
     public void GroupComboBroken()
     {
-        GameManager.Instance?.ComboBroken();
-        foreach (var g in pointGates) if (g != null) g.CurrentState = BonusPointsGate.PointGateState.Failed;
+        (GameManager.HasInstance ? GameManager.Instance : null)?.ComboBroken();
+        for (int i = 0; i < pointGates.Count; i++)
+            if (pointGates[i] != null) pointGates[i].CurrentState = BonusPointsGate.PointGateState.Failed;
     }
 }

@@ -51,10 +51,3 @@ public class EffectSpawner : Singleton<EffectSpawner>
         fx.Play();
     }
 }
-
-/// <summary>Plays the coin pick-up burst from a pool.</summary>
-public class ParticleSpawner : Singleton<ParticleSpawner>
-{
-    public int Bursts { get; private set; }
-    public virtual void PlayCoinFx(Vector3 pos, float scale) { Bursts++; }
-}

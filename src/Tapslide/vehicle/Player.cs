@@ -9,7 +9,7 @@ namespace Tapslide.Vehicle;
 
 /// <summary>
 /// The player car's rules: the run is lost when the car falls below the death line or runs head-on into an
-/// obstacle. It also carries the volume that wakes parked opponents ahead, live only while playing, and the
+/// obstacle, or stops making progress for a few seconds. It also carries the volume that wakes parked opponents ahead, live only while playing, and the
 /// track height the death line follows.
 /// </summary>
 public class Player : Behaviour
@@ -19,10 +19,16 @@ public class Player : Behaviour
 
     public float resetHeightOffset = ControlTuning.ResetHeightOffset;
     public Collider botActivator;
+    public float stuckSeconds = ControlTuning.StuckSeconds;
+    public float stuckSpeed = ControlTuning.StuckSpeed;
 
     Transform cachedTransform;
     Rigidbody body;
     GameManager gm;
+    float stalledFor;
+
+    /// <summary>Seconds the car has been stalled while playing (0 once it moves again).</summary>
+    public float StalledFor => stalledFor;
 
     public float CurrentTrackHeight { get; set; }
     public float ResetHeightOffset => resetHeightOffset;
@@ -52,7 +58,23 @@ public class Player : Behaviour
 
     protected override void Update()
     {
-        if (Playing && cachedTransform.Position.Y < DeathLine) gm.GameOver();
+        if (!Playing) { stalledFor = 0f; return; }
+        if (cachedTransform.Position.Y < DeathLine) { gm.GameOver(); return; }
+        // A tutorial stop waits for the finger on purpose.
+        if (gm.CurrentTutorialState != Tapslide.UI.TutorState.None || !Stalled()) { stalledFor = 0f; return; }
+        stalledFor += Time.deltaTime;
+        if (stalledFor >= stuckSeconds)
+        {
+            stalledFor = 0f;
+            gm.GameOver();
+        }
+    }
+
+    bool Stalled()
+    {
+        var v = body.velocity;
+        float flat2 = v.X * v.X + v.Z * v.Z;
+        return flat2 < stuckSpeed * stuckSpeed;
     }
 
     protected internal override void OnCollisionEnter(Collision collision)

@@ -28,6 +28,13 @@ public static class ControlTuning
     /// </summary>
     public static Vector3 BotActivatorSize = new(180f, 12f, 150f);
     public static Vector3 BotActivatorCenter = new(0f, 0f, 65f);
+    /// <summary>
+    /// A car that stops making progress loses the run like a crash: resting against a bumper, or hanging on a road
+    /// edge above the death line, would otherwise leave a run that never ends. Stalled = flat speed under
+    /// <see cref="StuckSpeed"/> for <see cref="StuckSeconds"/>.
+    /// </summary>
+    public static float StuckSeconds = 3f;
+    public static float StuckSpeed = 1.5f;
 
     // Drift circle.
     public static float DriftCircleSpeed = 120f;

@@ -35,6 +35,7 @@ public static class PlayerCar
         var car = BuildCar(parent, TEMPLATE, TAG, bodyMesh, cabinMesh, wheelMesh);
         car.AddComponent<VehicleInput>();
         car.AddComponent<Player>();
+        Track.TrackObjects.Magnet(car.transform);
         return car;
     }
 

@@ -27,6 +27,8 @@ public static class ChunkBuilder
     public const float BoundsExtraHeight = 20f;
     public const float DecorSpacing = 16f;
     public const float BumperHeight = 0.9f, BumperThickness = 0.45f;
+    /// <summary>How far past a bend's end its barrier goes on.</summary>
+    public const float BumperRunOut = 10f;
 
     public static GameObject Build(Transform parent, ChunkSpec spec)
     {
@@ -291,42 +293,50 @@ public static class ChunkBuilder
 
     // ---- bumpers ----
 
-    /// <summary>Low barriers along the outside edge of every bend, one obstacle per segment.</summary>
+    /// <summary>
+    /// A low barrier along the outside edge of every bend: one obstacle per bend, drawn as one striped mesh. Its
+    /// wall is a row of boxes on child objects, so a drift leans on it through the bend as on any wall: the car's
+    /// tuned line rides the outside of every bend, and an obstacle's bump there (a halved speed limit, or a throw
+    /// across the road) sends it off the road at the next moment.
+    /// </summary>
     static List<Obstacle> BuildBumpers(Transform root, RoadPath path)
     {
         var list = new List<Obstacle>();
         var holder = new GameObject("Bumpers", root).transform;
-        var meshes = new Dictionary<int, Mesh>();
-        foreach (var bend in path.Bends)
+        var samples = path.Samples;
+        for (int b = 0; b < path.Bends.Count; b++)
         {
+            var bend = path.Bends[b];
             float outer = -MathF.Sign(bend.angle);
-            var samples = path.Samples;
-            int n = 0;
-            for (int i = 1; i < samples.Count; i++)
+            float inset = BumperThickness * 0.5f;
+            // On past the bend's end: a drift comes out of a bend on its outside kerb and stays there a while.
+            float end = MathF.Min(bend.end + BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - 0.5f);
+            var line = new List<Vector3>();
+            for (int i = 0; i < samples.Count; i++)
             {
-                var a = samples[i - 1]; var b = samples[i];
-                if (a.distance < bend.start - 1e-3f || b.distance > bend.end + 1e-3f) continue;
-                float inset = BumperThickness * 0.5f;
-                var pa = a.position + a.Right * outer * (a.width * 0.5f - inset);
-                var pb = b.position + b.Right * outer * (b.width * 0.5f - inset);
+                var a = samples[i];
+                if (a.distance < bend.start - 1e-3f || a.distance > end + 1e-3f) continue;
+                line.Add(a.position + a.Right * outer * (a.width * 0.5f - inset));
+            }
+            if (line.Count < 2) continue;
+            var anchor = line[line.Count / 2];
+            var wall = Marker(holder, "Bumper", anchor, 0f).gameObject;
+            var mb = new MeshBuilder();
+            for (int k = 1; k < line.Count; k++)
+            {
+                var pa = line[k - 1] - anchor; var pb = line[k] - anchor;
                 var mid = (pa + pb) * 0.5f;
                 var d = pb - pa;
                 float len = d.Length() + 0.15f;
                 float yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
-                int key = (int)MathF.Round(len * 100f) * 2 + (n % 2);
-                if (!meshes.TryGetValue(key, out var mesh))
-                {
-                    var mb = new MeshBuilder();
-                    var c = n % 2 == 0 ? Palette.KerbRed : Palette.White;
+                var c = (k - 1) % 2 == 0 ? Palette.KerbRed : Palette.White;
+                using (mb.Push(mid, yaw))
                     mb.Box(new Vector3(0, BumperHeight * 0.5f, 0), new Vector3(BumperThickness, BumperHeight, len), c, c);
-                    meshes[key] = mesh = mb.ToMesh("Bumper");
-                }
-                var seg = Marker(holder, "Bumper", mid, yaw).gameObject;
+                var seg = Marker(wall.transform, "Segment", mid, yaw).gameObject;
                 seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len) });
-                seg.AddComponent(new MeshRenderer { mesh = mesh, sharedMaterial = RoadMaterials.SandStroke });
-                list.Add(seg.AddComponent<Obstacle>());
-                n++;
             }
+            wall.AddComponent(new MeshRenderer { mesh = mb.ToMesh("Bumper"), sharedMaterial = RoadMaterials.SandStroke });
+            list.Add(wall.AddComponent<Obstacle>());
         }
         return list;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tapslide.Content.Track;
 using Tapslide.Platform;
 using Tapslide.Road;
 using Tapslide.Track;
@@ -6,25 +7,97 @@ using Tapslide.Track;
 namespace Tapslide.Content.Road;
 
 /// <summary>
-/// The coin, gate and obstacle groups of a racing chunk, one of each type at each difficulty, laid out on the
-/// chunk's first bend (or the middle of a straight). Easy groups sit on the natural line, harder ones ask the
-/// player to tighten or widen the drift.
+/// The coin, gate and obstacle groups of a racing chunk, laid out on the chunk's first bend (or the middle of a
+/// straight): coins and gates at each difficulty, and two obstacle groups at each.
+///
+/// Everything is placed against the line a well-timed drift takes (<see cref="LineAt"/>): a car comes into a
+/// bend near the middle, slides out to the outside kerb as the bend goes on and rides it out of the bend, the
+/// more the sharper the bend. Gates and the breakable barriers stand on that line, so timing the taps well takes
+/// them; coins follow it (the hard ones hug the inside, for a drift started early); cones, barrels and road-works
+/// barriers stand off it, mostly on the inside of the bend, so cutting the corner costs.
 /// </summary>
 public static class GroupLayouts
 {
-    public const float CoinHeight = 1.0f;
+    public const float CoinHeight = TrackObjects.CoinHeight;
+    /// <summary>How far inside the kerb the line runs at its widest (the car's half width and a little).</summary>
+    public const float LineKerbGap = 1.45f;
+    /// <summary>Closest a post of a gate comes to the road's edge.</summary>
+    public const float GateEdgeGap = 0.5f;
 
     /// <summary>Where a chunk's objects go: the stretch before, through and after its first bend, and which side is inside.</summary>
-    readonly record struct Stretch(float a, float m, float b, float inside, float half, float length);
+    readonly record struct Stretch(float a, float m, float b, float inside, float length);
 
     static Stretch StretchOf(RoadPath path)
     {
-        float half = path.MaxWidth * 0.5f;
         if (path.Bends.Count == 0)
-            return new Stretch(path.Length * 0.3f, path.Length * 0.5f, path.Length * 0.7f, 1f, half, path.Length);
+            return new Stretch(path.Length * 0.3f, path.Length * 0.5f, path.Length * 0.7f, 1f, path.Length);
         var bend = path.Bends[0];
-        return new Stretch(bend.start, (bend.start + bend.end) * 0.5f, bend.end, MathF.Sign(bend.angle), half, path.Length);
+        return new Stretch(bend.start, (bend.start + bend.end) * 0.5f, bend.end, MathF.Sign(bend.angle), path.Length);
     }
+
+    static float Half(RoadPath path, float s) => path.At(s).width * 0.5f;
+
+    /// <summary>
+    /// Where a well-timed drift puts the car across the road at distance <paramref name="s"/>, to the right of the
+    /// centre line. Bends alternate, so a car usually comes into a bend on its inside, having ridden the outside of
+    /// the one before; through the bend it drifts out to the outside kerb, reaching it over the middle of the bend
+    /// (all the way for 90 degrees or more, a quarter of the way for 45), and stays there on the way out.
+    /// </summary>
+    public static float LineAt(RoadPath path, float s)
+    {
+        PathBend? last = null;
+        foreach (var b in path.Bends) if (b.start <= s) last = b;
+        if (last == null) return 0f;
+        var bend = last.Value;
+        float side = MathF.Sign(bend.angle) * (Half(path, s) - LineKerbGap);
+        float outward = Mathf.Clamp01((MathF.Abs(bend.angle) - 30f) / 60f);
+        float f = Mathf.Clamp01((s - bend.start) / MathF.Max(1e-3f, bend.end - bend.start));
+        float k = Mathf.Clamp01((f - 0.2f) / 0.4f);
+        k = k * k * (3f - 2f * k);
+        return Mathf.LerpUnclamped(side * EntryShare, -side * outward, k);
+    }
+
+    /// <summary>How far toward the inside a car comes into a bend, as a share of the way to the kerb (on average).</summary>
+    const float EntryShare = 0.5f;
+
+    /// <summary>
+    /// A place for an obstacle near <paramref name="s"/> that a well-driven car keeps clear of, <paramref name="gap"/>
+    /// in from the kerb: through and after a sharp bend the inside (the car is out on the far kerb by then); at the
+    /// start of a gentle bend the outside (the car comes in from the inside and drifts out only later); on a
+    /// straight either edge. Returns false where a gentle bend leaves no side clear.
+    /// </summary>
+    static bool Clear(RoadPath path, Stretch st, float s, float gap, out float lateral, float straightSide = 1f)
+    {
+        float half = Half(path, s);
+        lateral = 0f;
+        if (path.Bends.Count == 0) { lateral = straightSide * (half - gap); return true; }
+        var bend = path.Bends[0];
+        float f = (s - bend.start) / MathF.Max(1e-3f, bend.end - bend.start);
+        if (MathF.Abs(bend.angle) >= SharpBend)
+        {
+            if (f < 0.4f) return false;
+            // Past the first bend's end a following bend (an S) brings the car back across: keep to the run before it.
+            if (path.Bends.Count > 1 && s > path.Bends[1].start - 2f) return false;
+            lateral = st.inside * (half - gap);
+            return true;
+        }
+        if (f > 0.3f) return false;
+        lateral = -st.inside * (half - gap);
+        return true;
+    }
+
+    /// <summary>Bends from this angle on leave their inside clear after the apex.</summary>
+    const float SharpBend = 80f;
+
+    /// <summary>The centre of a gate <paramref name="width"/> wide nearest the line that keeps its posts on the road.</summary>
+    static float GateCentre(RoadPath path, float s, float width)
+    {
+        float limit = MathF.Max(0f, Half(path, s) - GateEdgeGap - (width * 0.5f - TrackMeshes.GatePost * 0.5f));
+        return Math.Clamp(LineAt(path, s), -limit, limit);
+    }
+
+    /// <summary>A place on the inside edge of the line: <paramref name="gap"/> in from the kerb on the side the bend turns to.</summary>
+    static float Inside(RoadPath path, Stretch st, float s, float gap) => st.inside * (Half(path, s) - gap);
 
     public static void Build(Transform root, RoadPath path)
     {
@@ -34,6 +107,7 @@ public static class GroupLayouts
             Coins(root, path, st, d);
             Gates(root, path, st, d);
             Obstacles(root, path, st, d);
+            ObstaclesB(root, path, st, d);
         }
     }
 
@@ -43,90 +117,184 @@ public static class GroupLayouts
         switch (d)
         {
             case GroupDifficulty.Easy:
-                // A line down the middle on the way out of the bend.
-                for (int i = 0; i < 5; i++) items.Add((MathF.Min(st.b + 1f + i * 2.2f, st.length - 1f), 0f));
+                // A line on the way out of the bend, where the car runs.
+                for (int i = 0; i < 5; i++)
+                {
+                    float s = MathF.Min(st.b + 1f + i * 2.2f, st.length - 1f);
+                    items.Add((s, LineAt(path, s)));
+                }
                 break;
             case GroupDifficulty.Medium:
-                // Through the bend, hugging the inside at the apex.
+                // Through the bend along the drift's line.
                 for (int i = 0; i < 7; i++)
                 {
-                    float t = i / 6f;
-                    items.Add((Mathf.LerpUnclamped(st.a, st.b, t), st.inside * st.half * 0.4f * MathF.Sin(MathF.PI * t)));
+                    float s = Mathf.LerpUnclamped(st.a, st.b, i / 6f);
+                    items.Add((s, LineAt(path, s)));
                 }
                 break;
             default:
-                // Round the outside of the bend, where a late drift goes.
+                // Hugging the inside at the apex: only a drift started early takes them.
                 for (int i = 0; i < 9; i++)
                 {
                     float t = i / 8f;
-                    items.Add((Mathf.LerpUnclamped(st.a, st.b, t), -st.inside * st.half * 0.6f * MathF.Sin(MathF.PI * t)));
+                    float s = Mathf.LerpUnclamped(st.a, st.b, t);
+                    items.Add((s, st.inside * Half(path, s) * 0.45f * MathF.Sin(MathF.PI * t)));
                 }
                 break;
         }
         var g = Group(root, path, "Coins_" + d, GroupType.Coins, d, items);
-        foreach (var (s, lat) in items) Coin(g, path, s, lat);
+        foreach (var (s, lat) in items) Put(TrackObjects.Coin(g).gameObject, g, path, s, lat, CoinHeight);
         Finish(g);
     }
 
     static void Gates(Transform root, RoadPath path, Stretch st, GroupDifficulty d)
     {
-        var gates = new List<(float s, float lateral, float width)>();
+        var gates = new List<(float s, float width)>();
         var cones = new List<(float s, float lateral)>();
         switch (d)
         {
             case GroupDifficulty.Easy:
-                gates.Add((MathF.Max(1f, st.a - 2f), 0f, 8f));
-                gates.Add((MathF.Min(st.b + 3f, st.length - 2f), 0f, 8f));
+                gates.Add((MathF.Max(1f, st.a - 2f), 8f));
+                gates.Add((MathF.Min(st.b + 3f, st.length - 2f), 8f));
                 break;
             case GroupDifficulty.Medium:
-                gates.Add((st.a, 0f, 6.5f));
-                gates.Add((st.m, st.inside * st.half * 0.3f, 6.5f));
-                gates.Add((st.b, 0f, 6.5f));
+                gates.Add((st.a, 6.5f));
+                gates.Add((st.m, 6.5f));
+                gates.Add((st.b, 6.5f));
                 break;
             default:
-                gates.Add((st.a, -st.inside * st.half * 0.25f, 5f));
-                gates.Add((st.m, st.inside * st.half * 0.4f, 5f));
-                gates.Add((st.b, -st.inside * st.half * 0.2f, 5f));
-                cones.Add((st.m, st.inside * st.half * 0.4f - st.inside * 3.4f));
-                cones.Add((st.m + 1.2f, st.inside * st.half * 0.4f - st.inside * 3.4f));
+                gates.Add((st.a, 5f));
+                gates.Add((st.m, 5f));
+                gates.Add((st.b, 5f));
+                // Cones on the inside of the middle gate: a drift cut short runs into them. The gates' passage
+                // throws them off, so they stand only for a car that missed the gate before.
+                float c = GateCentre(path, st.m, 5f);
+                cones.Add((st.m - 0.6f, c + st.inside * 3.3f));
+                cones.Add((st.m + 0.6f, c + st.inside * 3.3f));
                 break;
         }
-        var all = new List<(float, float)>();
-        foreach (var (s, lat, _) in gates) all.Add((s, lat));
-        var g = Group(root, path, "Gates_" + d, GroupType.BonusGate, d, all);
-        foreach (var (s, lat, w) in gates) Gate(g, path, s, lat, w);
-        foreach (var (s, lat) in cones) Cone(g, path, s, lat);
+        var at = new List<(float, float)>();
+        foreach (var (s, w) in gates) at.Add((s, GateCentre(path, s, w)));
+        var g = Group(root, path, "Gates_" + d, GroupType.BonusGate, d, at);
+        foreach (var (s, w) in gates) Put(TrackObjects.Gate(g, w).gameObject, g, path, s, GateCentre(path, s, w));
+        foreach (var (s, lat) in cones)
+            if (MathF.Abs(lat) < Half(path, s) - 0.5f) Put(TrackObjects.Cone(g).gameObject, g, path, s, lat);
         Finish(g);
+    }
+
+    enum Kind { Cone, Barrel, Sawhorse, Fence }
+
+    /// <summary>
+    /// The stretch where obstacles of a chunk stand: after the apex for a sharp bend, about the start for a gentle
+    /// one, the middle third of a straight.
+    /// </summary>
+    static (float from, float to) ObstacleStretch(RoadPath path, Stretch st)
+    {
+        if (path.Bends.Count == 0) return (st.a, st.b);
+        var bend = path.Bends[0];
+        float len = bend.end - bend.start;
+        if (MathF.Abs(bend.angle) >= SharpBend)
+        {
+            float to = path.Bends.Count > 1 ? MathF.Min(bend.end + 4f, path.Bends[1].start - 3f) : MathF.Min(bend.end + 6f, st.length - 2f);
+            return (bend.start + len * 0.45f, to);
+        }
+        return (MathF.Max(1f, bend.start - 4f), bend.start + len * 0.28f);
+    }
+
+    /// <summary>Adds an obstacle of <paramref name="kind"/> at the share <paramref name="t"/> of the obstacle stretch, if that place is clear of the line.</summary>
+    static void Add(List<(Kind, float, float)> items, RoadPath path, Stretch st, Kind kind, float t, float gap, float straightSide = 1f)
+    {
+        var (from, to) = ObstacleStretch(path, st);
+        float s = Mathf.LerpUnclamped(from, to, t);
+        if (Clear(path, st, s, gap, out float lateral, straightSide)) items.Add((kind, s, lateral));
     }
 
     static void Obstacles(Transform root, RoadPath path, Stretch st, GroupDifficulty d)
     {
-        var cones = new List<(float s, float lateral)>();
-        var barrels = new List<(float s, float lateral)>();
-        float edge = st.half - 1.5f;
+        var items = new List<(Kind kind, float s, float lateral)>();
         switch (d)
         {
             case GroupDifficulty.Easy:
-                // Cones on the inside of the apex: cutting the corner costs.
-                for (int i = -1; i <= 1; i++) cones.Add((st.m + i * 2.2f, st.inside * edge));
+                // Cones along the edge the line keeps off: cutting the corner (or running wide too early) costs.
+                foreach (float t in new[] { 0.15f, 0.5f, 0.85f }) Add(items, path, st, Kind.Cone, t, 1.5f);
                 break;
             case GroupDifficulty.Medium:
-                for (int i = 0; i < 4; i++) cones.Add((st.m, st.inside * (1.2f + i * (edge - 1.2f) / 3f)));
-                cones.Add((MathF.Min(st.b + 4f, st.length - 2f), -st.inside * edge));
+                // Pairs of cones, one on the kerb and one a step in.
+                foreach (float t in new[] { 0.1f, 0.55f, 1f })
+                {
+                    Add(items, path, st, Kind.Cone, t, 1.1f, -1f);
+                    Add(items, path, st, Kind.Cone, t, 2.3f, -1f);
+                }
                 break;
             default:
-                barrels.Add((st.a, st.inside * st.half * 0.4f));
-                barrels.Add((st.m, -st.inside * st.half * 0.3f));
-                barrels.Add((st.b, st.inside * st.half * 0.4f));
-                cones.Add((st.m - 2f, st.inside * edge));
-                cones.Add((st.m + 2f, st.inside * edge));
+                // Barrels (running into one head-on wrecks the car) with cones between.
+                Add(items, path, st, Kind.Barrel, 0f, 1.3f);
+                Add(items, path, st, Kind.Cone, 0.25f, 1.2f);
+                Add(items, path, st, Kind.Barrel, 0.5f, 1.5f);
+                Add(items, path, st, Kind.Cone, 0.75f, 1.2f);
+                Add(items, path, st, Kind.Barrel, 1f, 1.3f);
                 break;
         }
-        var all = new List<(float, float)>(cones);
-        all.AddRange(barrels);
-        var g = Group(root, path, "Obstacles_" + d, GroupType.Empty, d, all);
-        foreach (var (s, lat) in cones) Cone(g, path, s, lat);
-        foreach (var (s, lat) in barrels) Barrel(g, path, s, lat);
+        Obstacles(root, path, "Obstacles_" + d, d, items);
+    }
+
+    /// <summary>
+    /// The second obstacle group of each difficulty: road-works barriers off the line, and a breakable barrier on
+    /// the line of the chunk's run out, where the car has straightened (a car still sliding comes out of it hopping).
+    /// </summary>
+    static void ObstaclesB(Transform root, RoadPath path, Stretch st, GroupDifficulty d)
+    {
+        var items = new List<(Kind kind, float s, float lateral)>();
+        float lastBendEnd = path.Bends.Count > 0 ? path.Bends[^1].end : 0f;
+        float runOut = st.length - 4f;
+        bool fence = runOut - lastBendEnd >= 7.5f;
+        float fenceAt = FenceCentre(path, runOut);
+        switch (d)
+        {
+            case GroupDifficulty.Easy:
+                Add(items, path, st, Kind.Cone, 0.3f, 1.2f);
+                Add(items, path, st, Kind.Cone, 0.7f, 1.2f);
+                break;
+            case GroupDifficulty.Medium:
+                Add(items, path, st, Kind.Cone, 0f, 1.2f, -1f);
+                Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f, -1f);
+                Add(items, path, st, Kind.Cone, 1f, 1.2f, -1f);
+                break;
+            default:
+                Add(items, path, st, Kind.Sawhorse, 0f, 1.6f);
+                Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f);
+                Add(items, path, st, Kind.Sawhorse, 1f, 1.6f);
+                break;
+        }
+        if (fence) items.Add((Kind.Fence, runOut, fenceAt));
+        // A group always has something to show: a cone by the inside kerb on the way out, which the line has left.
+        if (items.Count == 0) items.Add((Kind.Cone, runOut, Inside(path, st, runOut, 0.9f)));
+        Obstacles(root, path, "ObstaclesB_" + d, d, items);
+    }
+
+    /// <summary>A breakable barrier on the line, kept whole on the road.</summary>
+    static float FenceCentre(RoadPath path, float s)
+    {
+        float limit = Half(path, s) - GateEdgeGap - TrackObjects.FenceWidth * 0.5f;
+        return Math.Clamp(LineAt(path, s), -limit, limit);
+    }
+
+    static void Obstacles(Transform root, RoadPath path, string name, GroupDifficulty d, List<(Kind kind, float s, float lateral)> items)
+    {
+        var at = new List<(float, float)>();
+        foreach (var (_, s, lat) in items) at.Add((s, lat));
+        var g = Group(root, path, name, GroupType.Empty, d, at);
+        foreach (var (kind, s, lat) in items)
+        {
+            switch (kind)
+            {
+                case Kind.Cone: Put(TrackObjects.Cone(g).gameObject, g, path, s, lat); break;
+                case Kind.Barrel: Put(TrackObjects.Barrel(g).gameObject, g, path, s, lat); break;
+                case Kind.Sawhorse: Put(TrackObjects.Sawhorse(g).gameObject, g, path, s, lat); break;
+                // A barrier faces the oncoming cars.
+                case Kind.Fence: Put(TrackObjects.Fence(g).gameObject, g, path, s, lat, 0f, 180f); break;
+            }
+        }
         Finish(g);
     }
 
@@ -144,103 +312,11 @@ public static class GroupLayouts
 
     static void Finish(Transform group) => group.gameObject.GetComponent<ChunkObjectsGroup>().FillObjects();
 
-    static GameObject Place(Transform group, RoadPath path, string name, float s, float lateral, float height = 0f)
+    /// <summary>Stands an object on the path at distance <paramref name="s"/>, <paramref name="lateral"/> to the right of the centre line, facing along it.</summary>
+    static void Put(GameObject go, Transform group, RoadPath path, float s, float lateral, float height = 0f, float extraYaw = 0f)
     {
         var at = path.At(s);
-        var go = new GameObject(name, group);
         go.transform.LocalPosition = path.Point(s, lateral, height) - group.LocalPosition;
-        go.transform.LocalRotation = Quat.Euler(0, at.yaw, 0);
-        return go;
-    }
-
-    static void Coin(Transform group, RoadPath path, float s, float lateral)
-    {
-        var go = Place(group, path, "Coin", s, lateral, CoinHeight);
-        go.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(1.4f, 1.4f, 0.8f) });
-        go.AddComponent(new MeshRenderer { mesh = TrackMeshes.Coin, sharedMaterial = RoadMaterials.Coin });
-        go.AddComponent<CoinTrigger>();
-    }
-
-    static void Gate(Transform group, RoadPath path, float s, float lateral, float width)
-    {
-        var go = Place(group, path, "Gate", s, lateral);
-        go.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 1.6f, 0), size = new Vector3(width - 0.6f, 3.2f, 1f) });
-        var gate = new BonusPointsGate
-        {
-            activatedVisual = Visual(go.transform, "Activated", TrackMeshes.Gate(width, Palette.Cyan), true),
-            passedVisual = Visual(go.transform, "Passed", TrackMeshes.Gate(width, Palette.Green), false),
-            failedVisual = Visual(go.transform, "Failed", TrackMeshes.Gate(width, Palette.Red), false),
-            comboVisual = Visual(go.transform, "Combo", TrackMeshes.Gate(width, Palette.Gold), false),
-        };
-        go.AddComponent(gate);
-    }
-
-    static GameObject Visual(Transform parent, string name, Mesh mesh, bool active)
-    {
-        var r = MeshBuilder.Renderer(parent, name, mesh, RoadMaterials.Gate);
-        r.gameObject.SetActive(active);
-        return r.gameObject;
-    }
-
-    static void Cone(Transform group, RoadPath path, float s, float lateral)
-    {
-        var go = Place(group, path, "Cone", s, lateral);
-        go.AddComponent(new BoxCollider { center = new Vector3(0, 0.45f, 0), size = new Vector3(0.76f, 0.9f, 0.76f) });
-        go.AddComponent(new Rigidbody { mass = 1f });
-        go.AddComponent(new MeshRenderer { mesh = TrackMeshes.Cone, sharedMaterial = RoadMaterials.Obstacle });
-        go.AddComponent<Obstacle>();
-    }
-
-    static void Barrel(Transform group, RoadPath path, float s, float lateral)
-    {
-        var go = Place(group, path, "Barrel", s, lateral);
-        go.AddComponent(new BoxCollider { center = new Vector3(0, 0.55f, 0), size = new Vector3(0.95f, 1.1f, 0.95f) });
-        go.AddComponent(new Rigidbody { mass = 1f });
-        go.AddComponent(new MeshRenderer { mesh = TrackMeshes.Barrel, sharedMaterial = RoadMaterials.Obstacle });
-        go.AddComponent<Obstacle>();
-    }
-}
-
-/// <summary>The shared meshes of the track objects (one instance each, so the renderer can draw them instanced).</summary>
-public static class TrackMeshes
-{
-    public static readonly Mesh Coin = new MeshBuilder().Disc(Vector3.Zero, 0.55f, 0.14f, 10, Palette.Gold, Palette.GoldDark).ToMesh("Coin");
-
-    public static readonly Mesh Cone = BuildCone();
-    public static readonly Mesh Barrel = BuildBarrel();
-    static readonly Dictionary<(int, Color), Mesh> gates = new();
-
-    static Mesh BuildCone()
-    {
-        var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, 0.04f, 0), new Vector3(0.76f, 0.08f, 0.76f), Palette.Dark);
-        mb.Cylinder(new Vector3(0, 0.08f, 0), 0.34f, 0.35f, 8, Palette.White, Palette.White, 0.22f);
-        mb.Cylinder(new Vector3(0, 0.43f, 0), 0.22f, 0.12f, 8, Palette.Light, Palette.Light, 0.18f);
-        mb.Cone(new Vector3(0, 0.55f, 0), 0.18f, 0.35f, 8, Palette.White);
-        return mb.ToMesh("Cone");
-    }
-
-    static Mesh BuildBarrel()
-    {
-        var mb = new MeshBuilder();
-        mb.Cylinder(Vector3.Zero, 0.45f, 1.1f, 10, Palette.White, Palette.Mid);
-        mb.Cylinder(new Vector3(0, 0.25f, 0), 0.47f, 0.1f, 10, Palette.Dark);
-        mb.Cylinder(new Vector3(0, 0.75f, 0), 0.47f, 0.1f, 10, Palette.Dark);
-        return mb.ToMesh("Barrel");
-    }
-
-    /// <summary>Two posts and a bar across, <paramref name="width"/> wide; the bar shows the gate's state colour.</summary>
-    public static Mesh Gate(float width, Color bar)
-    {
-        var key = ((int)MathF.Round(width * 100f), bar);
-        if (gates.TryGetValue(key, out var m)) return m;
-        var mb = new MeshBuilder();
-        float x = width * 0.5f - 0.15f;
-        mb.Box(new Vector3(-x, 1.6f, 0), new Vector3(0.3f, 3.2f, 0.3f), Palette.GatePost);
-        mb.Box(new Vector3(x, 1.6f, 0), new Vector3(0.3f, 3.2f, 0.3f), Palette.GatePost);
-        mb.Box(new Vector3(0, 3.05f, 0), new Vector3(width, 0.45f, 0.35f), bar);
-        mb.Box(new Vector3(-x, 0.08f, 0), new Vector3(0.6f, 0.16f, 0.6f), Palette.Steel);
-        mb.Box(new Vector3(x, 0.08f, 0), new Vector3(0.6f, 0.16f, 0.6f), Palette.Steel);
-        return gates[key] = mb.ToMesh("Gate");
+        go.transform.LocalRotation = Quat.Euler(0, at.yaw + extraYaw, 0);
     }
 }

@@ -86,7 +86,9 @@ public static class RoadTemplates
         Bend(Turn45, RoadSize.Medium, 45f, 30f),
         Bend(Turn90, RoadSize.Medium, 90f, 25f, chest: true),
         Bend(Turn135, RoadSize.Medium, 135f, 22f),
-        Bend(Turn180, RoadSize.Medium, 180f, 20f, skip: 1),
+        // A U-turn's way out cannot be moved by when the player taps, only by the bend fitting the circle the car
+        // drifts round: the U-turns are as tight as that circle (measured over levels 3-30: 15 m beats 17, 20 and 24).
+        Bend(Turn180, RoadSize.Medium, 180f, 15f, skip: 1),
         SCurve(ChunkNames.SCurve, RoadSize.Medium, 60f, 25f),
         new()
         {
@@ -101,7 +103,7 @@ public static class RoadTemplates
 
         Bend(Turn45_Big, RoadSize.Big, 45f, 34f),
         Bend(Turn90_Big, RoadSize.Big, 90f, 30f, chest: true),
-        Bend(Turn180_Big, RoadSize.Big, 180f, 24f, skip: 1),
+        Bend(Turn180_Big, RoadSize.Big, 180f, 21f, skip: 1),
         SCurve(SCurve_Big, RoadSize.Big, 65f, 30f),
 
         WidthChange(Widen_SmallMedium, RoadSize.Small, RoadSize.Medium),
