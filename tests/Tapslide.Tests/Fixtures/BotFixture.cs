@@ -31,6 +31,9 @@ public sealed class BotFixture
             configure?.Invoke(g);
         });
         Float(Gm.Player.Rigidbody);
+        // The test cars stand still; standing still is not what these tests are about.
+        var rules = Gm.Player.GetComponent<Vehicle.Player>();
+        if (rules != null) rules.stuckSeconds = float.MaxValue;
         // Chunk bots of levels above 1 are seeded on the frame after the build.
         Tick();
         foreach (var b in Bots.ActiveBots) Float(b.Body);
