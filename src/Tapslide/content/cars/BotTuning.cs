@@ -35,9 +35,9 @@ public static class BotTuning
     {
         if (turn < 52f) return 0.02f;                                   // 45: the kick alone nearly does it
         if (turn < 75f) return 0.2f;                                    // each half of an S-curve
-        if (turn < 112f) return Mathf.Clamp(0.1f + (radius - 22f) * 0.025f, 0.05f, 0.35f);
+        if (turn < 112f) return Mathf.Clamp(0.12f + (radius - 22f) * 0.025f, 0.05f, 0.35f);
         if (turn < 157f) return Mathf.Clamp(0.2f + (radius - 18f) * 0.0125f, 0.1f, 0.35f);
-        return Mathf.Clamp(0.2f + (radius - 20f) * 0.0125f, 0.1f, 0.35f);  // U-turns
+        return Mathf.Clamp(0.15f + (radius - 15f) * (0.1f / 6f), 0.1f, 0.35f);  // U-turns
     }
     /// <summary>The markers the delays were measured with stand this far (metres) before their bend.</summary>
     public const float MeasuredMarkerLead = 6f;
