@@ -323,4 +323,93 @@ public class GameUITests
         Assert.Equal(0, vi2.OverrideTouchDown);
         Assert.Equal(0, vi2.OverrideTouchUp);
     }
+
+    // ---- overlay and crown widgets ----
+
+    [Fact]
+    public void An_overlay_keeps_its_busted_icon_through_a_race_and_may_pick_another_next_race()
+    {
+        var h = new Hud();
+        h.F.Gm.StartGame();
+        var bot = h.Bot(1, h.Player.transform.Position - Vector3.UnitZ * 30f);
+        h.Place(h.Player, 3, h.Player.transform.Position);
+        h.Ui.UpdateOverlays();
+        var overlay = h.Overlay(bot.Vehicle);
+        h.F.Tick();
+        int icon = overlay.BustedIconIndex;
+        Assert.True(overlay.bustedIcons[icon].ActiveSelf);
+        Assert.Single(overlay.bustedIcons, i => i.ActiveSelf);
+        for (int i = 0; i < 5; i++) { h.F.Run(0.5f); h.Ui.UpdateOverlays(); }
+        Assert.Equal(icon, overlay.BustedIconIndex);
+
+        // Each new race clears the mark and draws the icon again.
+        var seen = new HashSet<int>();
+        for (int race = 0; race < 12; race++)
+        {
+            h.F.Gm.LevelFinished();
+            h.F.Gm.ActivateSecondChance();
+            Assert.False(overlay.IsBusted);
+            Assert.DoesNotContain(overlay.bustedIcons, i => i.ActiveSelf);
+            seen.Add(overlay.BustedIconIndex);
+        }
+        Assert.True(seen.Count > 1);
+    }
+
+    static (Crown crown, RectTransform target) CrownOnCanvas(int points)
+    {
+        Scene.CreateNew();
+        Prefs.UseMemory();
+        Prefs.SetInt(Progression.PlayerStats.POINTS_KEY, points);
+        Progression.PlayerStats.Reload();
+        var canvas = UIFactory.CreateCanvas();
+        var target = UIFactory.Rect(canvas.transform, "Target").Place(Anchor.Center, new Vector2(0f, 400f), new Vector2(60f, 60f));
+        var go = UIFactory.Icon(canvas.transform, "Crown", Sprites.Crown).gameObject;
+        RectTransform.Of(go).Place(Anchor.Center, Vector2.Zero, new Vector2(80f, 80f));
+        var crown = go.AddComponent(new Crown { destination = target, speed = 5f, startScaleDist = 100f * 100f, finishScale = 0.5f, animationDelay = 0.2f, acceleration = 0f });
+        GameLoop.Tick(1f / 60f);
+        return (crown, target);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void With_one_point_or_none_the_crown_does_not_fly(int points)
+    {
+        var (crown, _) = CrownOnCanvas(points);
+        int done = 0;
+        crown.AnimateCollect(() => done++);
+        Assert.Equal(1, done);
+        Assert.False(crown.gameObject.ActiveSelf);
+        Assert.Equal(Vector3.One, crown.transform.LocalScale);
+    }
+
+    [Fact]
+    public void The_crown_flies_doubles_its_step_near_the_target_and_shrinks_on_the_way_in()
+    {
+        var (crown, target) = CrownOnCanvas(5);
+        int done = 0;
+        crown.AnimateCollect(() => done++);
+        Assert.True(crown.gameObject.ActiveSelf);
+        var rect = crown.CachedTransform;
+        GameLoop.RunFor(0.2f);
+        var steps = new List<(float step, float d2, float scale)>();
+        var last = rect.CanvasPosition;
+        for (int i = 0; i < 200 && done == 0; i++)
+        {
+            GameLoop.Tick(1f / 60f);
+            var p = rect.CanvasPosition;
+            steps.Add((Vector2.Distance(p, last), Vector2.DistanceSquared(p, target.CanvasPosition), crown.transform.LocalScale.X));
+            last = p;
+        }
+        Assert.Equal(1, done);
+        Assert.False(crown.gameObject.ActiveSelf);
+        Assert.Equal(Vector3.One, crown.transform.LocalScale);
+        // Far out: steps of the speed at full size; inside the scaling distance: twice the speed, scale falling with d².
+        var far = steps.First(s => s.d2 > 150f * 150f);
+        Assert.Equal(5f, far.step, 3);
+        Assert.Equal(1f, far.scale);
+        var near = steps.First(s => s.d2 < 90f * 90f && s.d2 > 10f);
+        Assert.Equal(10f, near.step, 3);
+        Assert.Equal(0.5f + 0.5f * near.d2 / (100f * 100f), near.scale, 3);
+    }
 }
