@@ -154,6 +154,24 @@ public class GameUITests
     }
 
     [Fact]
+    public void The_last_race_leader_loses_its_crown_when_another_car_leads_the_next()
+    {
+        var h = new Hud();
+        h.F.Gm.StartGame();
+        h.Ui.UpdateOverlays();
+        Assert.True(h.Crowned(h.Player));
+        h.F.Gm.LevelFinished();
+        h.Ui.UpdateOverlays();                       // the champion is forgotten between races
+        Assert.True(h.Crowned(h.Player));            // the winner keeps it on the result screen
+
+        h.F.Gm.ActivateSecondChance();
+        var leader = h.Bot(9, h.Player.transform.Position + Vector3.UnitX * 40f);
+        h.Ui.UpdateOverlays();
+        Assert.True(h.Crowned(leader.Vehicle));
+        Assert.False(h.Crowned(h.Player));
+    }
+
+    [Fact]
     public void Outside_a_race_the_overlays_are_hidden_and_the_last_place_is_kept()
     {
         var h = new Hud();
