@@ -182,7 +182,8 @@ public sealed class TweenTests
         var sh = go.AddComponent<ShowHideTween>();
         sh.Add(go, TweenKind.Scale, Vector3.Zero, Vector3.One, 1f).loop = LoopMode.Yoyo;
         sh.Show();
-        GameLoop.RunFrames(30);
+        // Long enough a warm-up that the runtime has finished re-compiling the hot paths before we count.
+        GameLoop.RunFrames(600);
         var p0 = go.transform.LocalPosition;
         long before = GC.GetAllocatedBytesForCurrentThread();
         GameLoop.RunFrames(300);
