@@ -47,6 +47,7 @@ public static class AutopilotRaces
     {
         var gm = GameBoot.StartRace(o.Level);
         GameLoop.Tick(HeadlessRunner.FrameTime);
+        using var trace = RaceTrace.Open(o.Trace);
         for (int race = 1; race <= o.Races; race++)
         {
             PressPlay(gm);
@@ -129,6 +130,7 @@ public static class AutopilotRaces
         var r = new Result { race = race, level = gm.CurrentLevel.CurrentValue, controlType = ZarvoKit.gameConfig.control_type };
         int tapsBefore = autopilot.Taps, markersBefore = autopilot.MarkersSeen;
         using var track = new Track.TrackRunStats(gm);
+        RaceTrace.Begin(gm, race);
 
         using var watch = new BotWatch(gm);
         if (startRace) gm.StartGame();
@@ -152,6 +154,7 @@ public static class AutopilotRaces
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             long w0 = GC.GetAllocatedBytesForCurrentThread();
             watch.Sample(Time.deltaTime);
+            RaceTrace.Frame(gm, autopilot);
             if (times.Count > WarmUpFrames) watchBytes += GC.GetAllocatedBytesForCurrentThread() - w0;
         }
         long allocEnd = GC.GetAllocatedBytesForCurrentThread() - watchBytes;

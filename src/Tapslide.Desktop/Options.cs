@@ -16,6 +16,8 @@ public sealed class Options
     public int Width = 540;
     public int Height = 960;
     public bool Autopilot;
+    /// <summary>Autopilot races: writes the road and the car's path, frame by frame, to this file (for tuning).</summary>
+    public string Trace;
     public int Races = 1;
     public int DumpLevel = -1;
     public bool WatchAds;
@@ -86,6 +88,7 @@ public sealed class Options
                     case "--width": o.Width = NextInt(160); break;
                     case "--height": o.Height = NextInt(160); break;
                     case "--autopilot": o.Autopilot = true; break;
+                    case "--trace": o.Trace = Next(); break;
                     case "--races": o.Races = NextInt(1); break;
                     case "--dump-level": o.DumpLevel = NextInt(1); break;
                     case "--watch-ads": o.WatchAds = true; break;

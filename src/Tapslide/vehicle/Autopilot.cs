@@ -96,13 +96,7 @@ public class Autopilot : Behaviour
         float dist = System.Numerics.Vector3.Dot(bendStart - transform.Position, h0);
         float d;
         if (!float.IsNaN(ControlTuning.AutopilotForcedTapOffset)) d = ControlTuning.AutopilotForcedTapOffset;
-        else if (turn >= ControlTuning.AutopilotUTurn) d = ControlTuning.AutopilotUTurnTapOffset;
-        else
-        {
-            float radius = BendRadius(marker) * scale;
-            float own = ControlTuning.AutopilotOwnRadiusBase.Evaluate(turn) + v * ControlTuning.AutopilotOwnRadiusPerSpeed.Evaluate(turn);
-            d = (radius - own) * MathF.Tan(turn * 0.5f * Mathf.Deg2Rad) + ControlTuning.AutopilotLateMargin;
-        }
+        else d = ControlTuning.TapPointPastBendStart(turn, BendRadius(marker) * scale, v);
         return MathF.Max(0f, (dist + d) / v);
     }
 

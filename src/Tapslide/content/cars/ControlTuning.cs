@@ -77,6 +77,20 @@ public static class ControlTuning
     /// <summary>In a drift circle, let go once the car's heading and the way out agree this well (dot product).</summary>
     public static float AutopilotCircleLeaveDot = 0.9f;
 
+    /// <summary>
+    /// Where a tap puts a car on the road's line out of a bend entered on the centre line: metres past the bend's
+    /// start for a bend of <paramref name="turnDegrees"/> and <paramref name="radius"/> at <paramref name="speed"/>.
+    /// The car drifts round a circle of its own (wider the faster it goes, tighter the sharper the turn), so the tap
+    /// comes where that circle leaves it on the line out: (R − r) · tan(turn / 2) past the start.
+    /// </summary>
+    public static float TapPointPastBendStart(float turnDegrees, float radius, float speed)
+    {
+        float turn = MathF.Abs(turnDegrees);
+        if (turn >= AutopilotUTurn) return AutopilotUTurnTapOffset;
+        float own = AutopilotOwnRadiusBase.Evaluate(turn) + speed * AutopilotOwnRadiusPerSpeed.Evaluate(turn);
+        return (radius - own) * MathF.Tan(turn * 0.5f * Mathf.Deg2Rad) + AutopilotLateMargin;
+    }
+
     public static void ApplyPlayer(VehicleInput input)
     {
         input.stabilizationCoefTurn = PlayerStabilizationCoefTurn;

@@ -29,6 +29,8 @@ public static class ChunkBuilder
     public const float BumperHeight = 0.9f, BumperThickness = 0.45f;
     /// <summary>How far past a bend's end its barrier goes on.</summary>
     public const float BumperRunOut = 10f;
+    /// <summary>A barrier starts this far before its bend, this far outside the road edge, and closes in to the edge at the bend.</summary>
+    public const float BumperLeadIn = 6f, BumperFlare = 1.5f;
 
     public static GameObject Build(Transform parent, ChunkSpec spec)
     {
@@ -297,7 +299,9 @@ public static class ChunkBuilder
     /// A low barrier along the outside edge of every bend: one obstacle per bend, drawn as one striped mesh. Its
     /// wall is a row of boxes on child objects, so a drift leans on it through the bend as on any wall: the car's
     /// tuned line rides the outside of every bend, and an obstacle's bump there (a halved speed limit, or a throw
-    /// across the road) sends it off the road at the next moment.
+    /// across the road) sends it off the road at the next moment. The wall stands just outside the road edge and
+    /// its start is flared outwards, so a car running along the edge into the bend glances off it instead of
+    /// stopping dead against its end.
     /// </summary>
     static List<Obstacle> BuildBumpers(Transform root, RoadPath path)
     {
@@ -308,15 +312,18 @@ public static class ChunkBuilder
         {
             var bend = path.Bends[b];
             float outer = -MathF.Sign(bend.angle);
-            float inset = BumperThickness * 0.5f;
+            float outside = BumperThickness * 0.5f;
             // On past the bend's end: a drift comes out of a bend on its outside kerb and stays there a while.
             float end = MathF.Min(bend.end + BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - 0.5f);
+            float begin = MathF.Max(b > 0 ? path.Bends[b - 1].end : 0.5f, bend.start - BumperLeadIn);
             var line = new List<Vector3>();
+            var first = path.At(begin);
+            line.Add(first.position + first.Right * outer * (first.width * 0.5f + outside + BumperFlare));
             for (int i = 0; i < samples.Count; i++)
             {
                 var a = samples[i];
                 if (a.distance < bend.start - 1e-3f || a.distance > end + 1e-3f) continue;
-                line.Add(a.position + a.Right * outer * (a.width * 0.5f - inset));
+                line.Add(a.position + a.Right * outer * (a.width * 0.5f + outside));
             }
             if (line.Count < 2) continue;
             var anchor = line[line.Count / 2];
@@ -331,7 +338,8 @@ public static class ChunkBuilder
                 float yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
                 var c = (k - 1) % 2 == 0 ? Palette.KerbRed : Palette.White;
                 using (mb.Push(mid, yaw))
-                    mb.Box(new Vector3(0, BumperHeight * 0.5f, 0), new Vector3(BumperThickness, BumperHeight, len), c, c);
+                    // Down to the slab's underside: the wall stands beside the road, not on it.
+                    mb.Box(new Vector3(0, (BumperHeight - Thickness) * 0.5f, 0), new Vector3(BumperThickness, BumperHeight + Thickness, len), c, c);
                 var seg = Marker(wall.transform, "Segment", mid, yaw).gameObject;
                 seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len) });
             }

@@ -1,0 +1,93 @@
+using System.Globalization;
+using Tapslide.Content.Road;
+using Tapslide.Core;
+using Tapslide.Vehicle;
+
+namespace Tapslide.Desktop;
+
+/// <summary>
+/// Tuning aid for autopilot races: the road's edges and the player's car, frame by frame, as text lines
+/// ("road", "car", "tap", "end") that a plotting script turns into a map of where a run went wrong.
+/// </summary>
+public sealed class RaceTrace : IDisposable
+{
+    static RaceTrace current;
+    readonly StreamWriter w;
+    int race, taps;
+    static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
+
+    RaceTrace(string path) { w = new StreamWriter(path); }
+
+    public static RaceTrace Open(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        current = new RaceTrace(path);
+        return current;
+    }
+
+    public void Dispose() { w.Dispose(); if (current == this) current = null; }
+
+    public static void Begin(GameManager gm, int race)
+    {
+        var t = current;
+        if (t == null) return;
+        t.race = race;
+        t.taps = 0;
+        var road = gm.SpawnedChunks;
+        for (int i = 0; i < road.Count; i++)
+        {
+            var chunk = road[i];
+            ChunkSpec spec = null;
+            foreach (var s in RoadTemplates.Specs) if (s.name == chunk.name) { spec = s; break; }
+            if (spec == null && chunk.name == DriftCircleChunk.Name) spec = DriftCircleChunk.Spec;
+            RoadPath path = spec?.BuildPath();
+            if (path == null && chunk.name == RoadTemplates.StraightConnector) path = new RoadPath(RoadWidths.Medium).Straight(1f);
+            if (path == null) continue;
+            var sb = new System.Text.StringBuilder();
+            sb.Append(string.Create(Ci, $"road {race} {i} {chunk.name}"));
+            foreach (var p in path.Samples)
+            {
+                var l = chunk.transform.TransformPoint(p.position - p.Right * p.width * 0.5f);
+                var r = chunk.transform.TransformPoint(p.position + p.Right * p.width * 0.5f);
+                sb.Append(string.Create(Ci, $" {l.X:0.##},{l.Z:0.##},{r.X:0.##},{r.Z:0.##}"));
+            }
+            t.w.WriteLine(sb.ToString());
+        }
+        var connector = new RoadPath(RoadWidths.Medium).Straight(1f);
+        foreach (var part in gm.StraightPartsActive)
+        {
+            var a = connector.Samples[0]; var b = connector.Samples[^1];
+            var pts = new[] { part.transform.TransformPoint(a.position - a.Right * a.width * 0.5f), part.transform.TransformPoint(a.position + a.Right * a.width * 0.5f),
+                part.transform.TransformPoint(b.position - b.Right * b.width * 0.5f), part.transform.TransformPoint(b.position + b.Right * b.width * 0.5f) };
+            t.w.WriteLine(string.Create(Ci, $"road {race} -1 c {pts[0].X:0.##},{pts[0].Z:0.##},{pts[1].X:0.##},{pts[1].Z:0.##} {pts[2].X:0.##},{pts[2].Z:0.##},{pts[3].X:0.##},{pts[3].Z:0.##}"));
+        }
+        foreach (var chunk in road)
+            foreach (var m in chunk.GetComponentsInChildren<Road.DirectionSwitcher>(true))
+            {
+                var p = m.transform.Position;
+                t.w.WriteLine(string.Create(Ci, $"marker {race} {p.X:0.##} {p.Z:0.##}"));
+            }
+    }
+
+    public static void Frame(GameManager gm, Autopilot ap)
+    {
+        var t = current;
+        if (t == null || gm.Player == null) return;
+        var car = gm.Player;
+        var vi = car.GetComponent<VehicleInput>();
+        var p = car.transform.Position;
+        var f = car.transform.Forward;
+        var v = car.CachedRigidbody?.velocity ?? default;
+        float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        t.w.WriteLine(string.Create(Ci,
+            $"car {t.race} {Platform.Time.time:0.###} {p.X:0.##} {p.Y:0.##} {p.Z:0.##} {yaw:0.#} {MathF.Sqrt(v.X * v.X + v.Z * v.Z):0.##} {(vi != null && vi.IsDrifting ? 1 : 0)} {(ap.Holding ? 1 : 0)} {car.LastPassedChunk} {car.MaxSpeed:0.#} {car.TireGrip:0} {vi?.SteerInput ?? 0:0.##}"));
+        if (ap.Taps != t.taps)
+        {
+            t.taps = ap.Taps;
+            t.w.WriteLine(string.Create(Ci, $"tap {t.race} {p.X:0.##} {p.Z:0.##}"));
+        }
+        var state = gm.CurrentState.CurrentValue;
+        if (state == GameManager.State.Level_Failed || state == GameManager.State.Level_Finish)
+            t.w.WriteLine(string.Create(Ci, $"end {t.race} {state}"));
+    }
+}
