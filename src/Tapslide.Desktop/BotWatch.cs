@@ -1,6 +1,8 @@
 using Tapslide.Core;
 using Tapslide.Opponents;
 using Tapslide.Platform;
+using Tapslide.Road;
+using Tapslide.Vehicle;
 using Tapslide.UI;
 using State = Tapslide.Core.GameManager.State;
 
@@ -22,6 +24,13 @@ public sealed class BotWatch : IDisposable
     readonly Dictionary<BotController, float> longestStill = new();
     readonly HashSet<BotController> woken = new();
     readonly Dictionary<BotController, int> respawnsAtStart = new();
+    readonly Dictionary<BotController, int> respawnsSeen = new();
+    readonly HashSet<BotController> crushedSeen = new();
+    readonly Dictionary<VehicleInput, Action<DirectionSwitcher>> markerHandlers = new();
+    double markerSpeedSum;
+    int markerSpeedCount;
+    /// <summary>Falls (respawns and write-offs) by the template of the chunk the bot last had a marker on.</summary>
+    public readonly Dictionary<string, int> FallsByChunk = new();
     public int Overtakes { get; private set; }
     public int CarsHit { get; private set; }
 
@@ -39,6 +48,30 @@ public sealed class BotWatch : IDisposable
     {
         GameUI.OnPlayerPlaceChanged -= OnOvertake;
         BotController.OnHitByPlayer -= OnHit;
+        foreach (var kv in markerHandlers) kv.Key.MarkerPassed -= kv.Value;
+        markerHandlers.Clear();
+    }
+
+    void Watch(BotController b)
+    {
+        var vi = b.VehicleInput;
+        if (vi == null || markerHandlers.ContainsKey(vi)) return;
+        Action<DirectionSwitcher> h = _ =>
+        {
+            var body = b.Body;
+            if (body == null || body.isKinematic) return;
+            var v = body.velocity;
+            markerSpeedSum += MathF.Sqrt(v.X * v.X + v.Z * v.Z) / MathF.Max(0.01f, b.SpeedMultiplier);
+            markerSpeedCount++;
+        };
+        vi.MarkerPassed += h;
+        markerHandlers[vi] = h;
+    }
+
+    void CountFall(BotController b)
+    {
+        string name = b.LastChunk != null ? b.LastChunk.name : "(none)";
+        FallsByChunk[name] = (FallsByChunk.TryGetValue(name, out var n) ? n : 0) + 1;
     }
 
     /// <summary>Once per frame of the race.</summary>
@@ -51,7 +84,10 @@ public sealed class BotWatch : IDisposable
         {
             var b = bots[i];
             if (b == null || b.IsDestroyed) continue;
-            if (!respawnsAtStart.ContainsKey(b)) respawnsAtStart[b] = b.Respawns;
+            if (!respawnsAtStart.ContainsKey(b)) respawnsAtStart[b] = respawnsSeen[b] = b.Respawns;
+            Watch(b);
+            if (b.Respawns != respawnsSeen[b]) { respawnsSeen[b] = b.Respawns; CountFall(b); }
+            if (b.IsCrushed && crushedSeen.Add(b)) CountFall(b);
             var body = b.Body;
             if (body == null || body.isKinematic) continue;
             woken.Add(b);
@@ -82,6 +118,8 @@ public sealed class BotWatch : IDisposable
             if (kv.Value > StuckSeconds) r.botsStuck++;
             if (kv.Value > r.longestStill) r.longestStill = kv.Value;
         }
+        r.botMarkerSpeed = markerSpeedCount > 0 ? (float)(markerSpeedSum / markerSpeedCount) : 0f;
+        foreach (var kv in FallsByChunk) r.botFalls += (r.botFalls.Length > 0 ? " " : "") + kv.Key + ":" + kv.Value;
         r.overtakes = Overtakes;
         r.carsHit = CarsHit;
     }

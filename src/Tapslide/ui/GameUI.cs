@@ -454,10 +454,35 @@ public class GameUI : Behaviour
         if (holdButtonLabel != null) holdButtonLabel.text = text;
     }
 
+    ITutorialFinger scriptedFinger;
+    int scriptedPresses;
+    bool fingerDown, fingerHeld;
+
+    /// <summary>
+    /// The finger the tutorial waits for this frame: the screen's, or that of a scripted player on the car (the car's
+    /// own input is the tutorial's while it runs, so such a player cannot reach it through the car).
+    /// </summary>
+    void ReadFinger()
+    {
+        fingerDown = Input.TouchDown;
+        fingerHeld = Input.HasTouch;
+        if (scriptedFinger == null || (scriptedFinger is Component c && c.IsDestroyed))
+        {
+            scriptedFinger = vi?.GetComponent<ITutorialFinger>();
+            if (scriptedFinger == null) return;
+            scriptedPresses = scriptedFinger.Presses;
+        }
+        if (scriptedFinger is Behaviour b && !b.Enabled) return;
+        int presses = scriptedFinger.Presses;
+        if (presses != scriptedPresses) { fingerDown = true; scriptedPresses = presses; }
+        fingerHeld |= scriptedFinger.FingerHeld;
+    }
+
     /// <summary>One frame of the tutorial script.</summary>
     void TutorialFrame()
     {
         if (vi == null || gm == null) return;
+        ReadFinger();
         if (tutorialFirstFrame)
         {
             tutorialFirstFrame = false;
@@ -472,7 +497,7 @@ public class GameUI : Behaviour
             case TutorState.Tap_SlowDown:
                 if (!tutorFirstTapOccured)
                 {
-                    if (Input.TouchDown || (Input.HasTouch && firstTutorialChunkFinished)) { FirstTap(); return; }
+                    if (fingerDown || (fingerHeld && firstTutorialChunkFinished)) { FirstTap(); return; }
                     SlowDown();
                     return;
                 }
@@ -481,18 +506,18 @@ public class GameUI : Behaviour
             case TutorState.Tap_Stop:
                 if (!tutorFirstTapOccured)
                 {
-                    if (Input.TouchDown) { FirstTap(); return; }
+                    if (fingerDown) { FirstTap(); return; }
                     Time.timeScale = 0f;
                     return;
                 }
                 AfterFirstTap();
                 return;
             case TutorState.Release_SlowDown:
-                if (Input.HasTouch) SlowDown();
+                if (fingerHeld) SlowDown();
                 else Released();
                 return;
             case TutorState.Release_Stop:
-                if (Input.HasTouch) Time.timeScale = 0f;
+                if (fingerHeld) Time.timeScale = 0f;
                 else Released();
                 return;
             case TutorState.End_Tutor:
@@ -521,7 +546,7 @@ public class GameUI : Behaviour
         if (TapControl) SetHint(TAP_TO_TURN);
         else if (HoldControl) SetHint(KEEP_HOLDING);
         float alpha = holdButtonGroup != null ? holdButtonGroup.alpha : 1f;
-        if (Input.HasTouch)
+        if (fingerHeld)
         {
             Time.timeScale = Mathf.Lerp(Time.timeScale, 1f, MathF.Min(1f, SlowDumping * Time.unscaledDeltaTime));
             alpha = Mathf.Lerp(alpha, HoldControl ? 0.4f : 0f, MathF.Min(1f, 2f * Time.deltaTime));

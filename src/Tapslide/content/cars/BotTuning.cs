@@ -27,31 +27,33 @@ public static class BotTuning
     public static AnimationCurve StabilizationCurve()
         => AnimationCurve.Polyline((0f, 5f), (0.25f, 10f), (0.6f, 4.5f), (0.95f, 1.2f), (1f, 0f));
 
-    // When a bot taps after a direction marker, by the bend after it. Measured with a lone bot holding at 26 and
-    // 31 m/s through each bend of the road, both ways, tapped at fixed delays: these leave it on the road, near the
-    // centre line, in most runs. Tighter bends want earlier taps; the windows are about a tenth of a second wide.
-    /// <summary>Marker delay (seconds, at class 1) by the turn in degrees and the bend's radius in metres.</summary>
-    public static float BendTurnDelay(float turn, float radius)
-    {
-        if (turn < 52f) return 0.02f;                                   // 45: the kick alone nearly does it
-        if (turn < 75f) return 0.2f;                                    // each half of an S-curve
-        if (turn < 112f) return Mathf.Clamp(0.12f + (radius - 22f) * 0.025f, 0.05f, 0.35f);
-        if (turn < 157f) return Mathf.Clamp(0.2f + (radius - 18f) * 0.0125f, 0.1f, 0.35f);
-        return Mathf.Clamp(0.15f + (radius - 15f) * (0.1f / 6f), 0.1f, 0.35f);  // U-turns
-    }
-    /// <summary>The markers the delays were measured with stand this far (metres) before their bend.</summary>
-    public const float MeasuredMarkerLead = 6f;
-    /// <summary>Speed at which a marker standing closer or further is accounted for.</summary>
-    public const float MarkerJudgeSpeed = 31f;
+    // When a bot taps after a direction marker. A bot taps turnDelay / class³ seconds after the marker; each marker's
+    // delay is set so that a bot of the nominal class, arriving at the nominal speed, taps where the tap point model
+    // of the bend puts a car on the road's line out of it.
+    /// <summary>The class the marker delays are set for: the middle of the normal range.</summary>
+    public static float NominalSpeedMultiplier => (MinSpeedMultiplier + MaxSpeedMultiplier) * 0.5f;
+    /// <summary>
+    /// A bot's speed at a direction marker per unit of class (m/s): measured over autopilot races, bots come out of
+    /// each bend below their top speed and are still gathering pace at the next marker.
+    /// </summary>
+    public static float MarkerSpeedPerClass = 23.7f;
+    /// <summary>Speed of a nominal bot at a marker (m/s).</summary>
+    public static float NominalMarkerSpeed => MarkerSpeedPerClass * NominalSpeedMultiplier;
     /// <summary>Marker delay on a chunk without a bend.</summary>
     public const float StraightTurnDelay = 0.15f;
 
-    /// <summary>A direction marker's tap delay for the bend after it (turn in degrees, either side; radius and lead in metres).</summary>
-    public static float TurnDelay(float turn, float radius, float markerLead)
+    /// <summary>
+    /// A direction marker's tap delay (seconds at class 1) for the bend after it: turn in degrees (either side),
+    /// radius and the marker's lead before the bend in authored metres, laid at <paramref name="chunkScale"/>.
+    /// </summary>
+    public static float TurnDelay(float turn, float radius, float markerLead, float chunkScale)
     {
         turn = MathF.Abs(turn);
         if (turn < 1f) return StraightTurnDelay;
-        return MathF.Max(0f, BendTurnDelay(turn, radius) + (markerLead - MeasuredMarkerLead) / MarkerJudgeSpeed);
+        float v = NominalMarkerSpeed;
+        float past = ControlTuning.TapPointPastBendStart(turn, radius * chunkScale, v);
+        float m = NominalSpeedMultiplier;
+        return MathF.Max(0f, (markerLead * chunkScale + past) / v) * m * m * m;
     }
 
     /// <summary>Seconds of slow start after a parked bot wakes.</summary>
@@ -70,12 +72,14 @@ public static class BotTuning
 
     /// <summary>
     /// Grid slots ahead of the player (who waits at the origin), staggered. Bots hold the finger from the first
-    /// marker on, so a grid beside or behind the player catches it at the first bend, three abreast.
+    /// marker on, so a grid beside or behind the player catches it at the first bend, three abreast; a grid close
+    /// ahead still meets it there, as the player's car is the faster one. Measured over autopilot races: 25 and 40 m
+    /// ahead the player finished as many races as alone, 9 and 15 m ahead far fewer.
     /// </summary>
     public static readonly Vector3[] StartPoints =
     {
-        new(-2.6f, CarTuning.RideHeight, 9f),
-        new(2.6f, CarTuning.RideHeight, 15f),
+        new(-2.6f, CarTuning.RideHeight, 25f),
+        new(2.6f, CarTuning.RideHeight, 40f),
     };
 
     /// <summary>Opponent liveries; each new bot takes one at random. The first is the level-1 one.</summary>
@@ -108,6 +112,7 @@ public static class BotTuning
         input.stabilizationCoefTurn = StabilizationCoefTurn;
         input.stabilizationCoefCurve = StabilizationCurve();
     }
+
 
     public static void Apply(BotController bot)
     {

@@ -266,7 +266,7 @@ public static class ChunkBuilder
             float side = MathF.Sign(bend.angle);
             float kick = bend.yawBefore + side * MathF.Min(InitialDirectionAngle, MathF.Abs(bend.angle));
             float lead = bend.start - at.distance;
-            list.Add(Switcher(root, path, at, bend.yawAfter, kick, BotTuning.TurnDelay(bend.angle, bend.radius, lead)));
+            list.Add(Switcher(root, path, at, bend.yawAfter, kick, BotTuning.TurnDelay(bend.angle, bend.radius, lead, RoadTemplates.RoadScale)));
         }
         return list;
     }
