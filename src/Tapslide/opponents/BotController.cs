@@ -39,6 +39,13 @@ public class BotController : Behaviour
     public float activationAccelerationTime = 2f;
     /// <summary>Horizontal distance from the player beyond which a fallen bot may be put back.</summary>
     public float resurrectableDistance = 60f;
+    /// <summary>
+    /// A racing bot slower than <see cref="stallSpeed"/> (flat m/s) for <see cref="stallSeconds"/> of game time is
+    /// treated as fallen: pinned against a barrier or hung on a road edge above the death line, it would stand there
+    /// for the rest of the race.
+    /// </summary>
+    public float stallSeconds = 3f;
+    public float stallSpeed = 1.5f;
 
     // Run-time.
     bool isInsideTrigger;
@@ -49,6 +56,7 @@ public class BotController : Behaviour
     GameManager gm;
     float accelerationEnds = -1f;
     float accelerationRestore;
+    float stalledFor;
 
     /// <summary>A scheduled fake tap: press at <see cref="down"/>, release at <see cref="up"/> (game time).</summary>
     struct TapSequence
@@ -215,6 +223,7 @@ public class BotController : Behaviour
         isInsideTrigger = false;
         tapCount = 0;
         accelerationEnds = -1f;
+        stalledFor = 0f;
     }
 
     protected internal override void OnTriggerEnter(Collider other)
@@ -272,6 +281,9 @@ public class BotController : Behaviour
         if (!IsCrushed) CheckFall();
     }
 
+    /// <summary>Game seconds this bot has been standing still while racing.</summary>
+    public float StalledFor => stalledFor;
+
     void RunTaps()
     {
         if (tapCount == 0 || vehicleInput == null) return;
@@ -318,12 +330,25 @@ public class BotController : Behaviour
     {
         if (!FindGameManager()) return;
         var pos = cachedTransform.Position;
-        if (pos.Y >= gm.DeathHeight) return;
+        if (pos.Y >= gm.DeathHeight && !Stalled()) return;
+        stalledFor = 0f;
         var player = gm.Player != null ? gm.Player.transform.Position : pos;
         float dx = pos.X - player.X, dz = pos.Z - player.Z;
         bool outOfSight = dx * dx + dz * dz > resurrectableDistance * resurrectableDistance;
         if (outOfSight && LastChunk != null && !LastChunk.IsDestroyed && Vehicle != null && !Vehicle.IsFinished) Respawn(LastChunk);
         else IsCrushed = true;
+    }
+
+    bool Stalled()
+    {
+        var body = Body;
+        bool racing = body != null && !body.isKinematic && gm.CurrentState.CurrentValue == State.Level_Playing
+            && (Vehicle == null || !Vehicle.IsFinished);
+        if (!racing) { stalledFor = 0f; return false; }
+        var v = body.velocity;
+        if (v.X * v.X + v.Z * v.Z >= stallSpeed * stallSpeed) { stalledFor = 0f; return false; }
+        stalledFor += Time.deltaTime;
+        return stalledFor >= stallSeconds;
     }
 
     /// <summary>Puts the bot on a chunk's spawn point facing the chunk's way out, aimed at its direction marker.</summary>

@@ -60,6 +60,9 @@ public static class BotTuning
     public static float ActivationAccelerationTime = 2f;
     /// <summary>A fallen bot is put back only this far (horizontally) from the player, out of sight.</summary>
     public static float ResurrectableDistance = 45f;
+    /// <summary>A racing bot standing still (under this flat speed, m/s) this long (s) counts as fallen.</summary>
+    public static float StallSeconds = 3f;
+    public static float StallSpeed = 1.5f;
 
     /// <summary>
     /// Layer of the bots' contact volumes. Car bodies pass through one another: cars meet through these volumes,
@@ -122,5 +125,7 @@ public static class BotTuning
         bot.maxSpeedMultiplier = MaxSpeedMultiplier;
         bot.activationAccelerationTime = ActivationAccelerationTime;
         bot.resurrectableDistance = ResurrectableDistance;
+        bot.stallSeconds = StallSeconds;
+        bot.stallSpeed = StallSpeed;
     }
 }
