@@ -34,12 +34,15 @@ public static class AutopilotRaces
         public float botMarkerSpeed;
         /// <summary>Bot falls by the chunk template of their last marker ("name:count ...").</summary>
         public string botFalls = "";
+        /// <summary>Times a bot came within touching distance of the player, and game seconds from the last to the end.</summary>
+        public int botTouches;
+        public float secondsSinceTouch = -1f;
         /// <summary>Templates of the last chunk the car started and of the one after it (where an unfinished run ended).</summary>
         public string lastChunk = "", nextChunk = "";
         public double meanMs, p99Ms, bytesPerFrame;
 
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"gatesPassed\":{gatesPassed},\"combosCompleted\":{combosCompleted},\"combosBroken\":{combosBroken},\"obstaclesHit\":{obstaclesHit},\"pointsMultiplier\":{pointsMultiplier},\"bestPointsMultiplier\":{bestPointsMultiplier},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"botMarkerSpeed\":{botMarkerSpeed:0.##},\"botFalls\":\"{botFalls}\",\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
+            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"gatesPassed\":{gatesPassed},\"combosCompleted\":{combosCompleted},\"combosBroken\":{combosBroken},\"obstaclesHit\":{obstaclesHit},\"pointsMultiplier\":{pointsMultiplier},\"bestPointsMultiplier\":{bestPointsMultiplier},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"botMarkerSpeed\":{botMarkerSpeed:0.##},\"botFalls\":\"{botFalls}\",\"botTouches\":{botTouches},\"secondsSinceTouch\":{secondsSinceTouch:0.##},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
 
         static string B(bool b) => b ? "true" : "false";
     }

@@ -31,6 +31,10 @@ public sealed class BotWatch : IDisposable
     int markerSpeedCount;
     /// <summary>Falls (respawns and write-offs) by the template of the chunk the bot last had a marker on.</summary>
     public readonly Dictionary<string, int> FallsByChunk = new();
+    /// <summary>Closer than this (m) between the player's car and a bot counts as touching.</summary>
+    public const float TouchDistance = 5f;
+    float lastTouch = float.NegativeInfinity;
+    int touchingBots;
     public int Overtakes { get; private set; }
     public int CarsHit { get; private set; }
 
@@ -80,6 +84,7 @@ public sealed class BotWatch : IDisposable
         var bots = gm.BotsManager?.ActiveBots;
         if (bots == null) return;
         bool playing = gm.CurrentState.CurrentValue == State.Level_Playing;
+        var pp = gm.Player != null ? gm.Player.transform.Position : default;
         for (int i = 0; i < bots.Count; i++)
         {
             var b = bots[i];
@@ -91,6 +96,11 @@ public sealed class BotWatch : IDisposable
             var body = b.Body;
             if (body == null || body.isKinematic) continue;
             woken.Add(b);
+            if (playing && gm.Player != null && System.Numerics.Vector3.DistanceSquared(b.transform.Position, pp) < TouchDistance * TouchDistance)
+            {
+                if (Time.time - lastTouch > 0.5f) touchingBots++;
+                lastTouch = Time.time;
+            }
             if (!playing || b.IsCrushed || (b.Vehicle != null && b.Vehicle.IsFinished)) continue;
             var v = body.velocity;
             float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
@@ -121,6 +131,8 @@ public sealed class BotWatch : IDisposable
         r.botMarkerSpeed = markerSpeedCount > 0 ? (float)(markerSpeedSum / markerSpeedCount) : 0f;
         foreach (var kv in FallsByChunk) r.botFalls += (r.botFalls.Length > 0 ? " " : "") + kv.Key + ":" + kv.Value;
         r.overtakes = Overtakes;
+        r.botTouches = touchingBots;
+        r.secondsSinceTouch = float.IsNegativeInfinity(lastTouch) ? -1f : Time.time - lastTouch;
         r.carsHit = CarsHit;
     }
 }
