@@ -77,14 +77,15 @@ public static class BotTuning
     /// Grid slots ahead of the player (who waits at the origin), staggered. Bots hold the finger from the first
     /// marker on, so a grid beside or behind the player catches it at the first bend, three abreast; a grid close
     /// ahead still meets it in the first bends, as the player's car is the faster one, and a ram there costs the
-    /// player the next bend. Measured over autopilot races on levels 3 to 6 (36 races each): 9 and 15 m ahead the
-    /// player finished 18 with the grid 25 and 40 m ahead, 31 with it 40 and 56 m ahead, 12 with it behind, 34 alone. Both slots stay short of the first
-    /// bend's direction marker (62 m on the first levels, 64 m on level 1).
+    /// player the next bend. Measured over autopilot races on levels 3 to 6 (36 races each): the player finished
+    /// 18 with the grid 25 and 40 m ahead, 31 with it 40 and 56 m ahead, 12 with it behind, 34 alone; on levels 3 to
+    /// 5 (54 races) 45 with it 46 and 58 m ahead, 51 alone. Both slots stay short of the first bend's direction
+    /// marker (62 m on the first levels, 64 m on level 1).
     /// </summary>
     public static readonly Vector3[] StartPoints =
     {
-        new(-2.6f, CarTuning.RideHeight, 40f),
-        new(2.6f, CarTuning.RideHeight, 56f),
+        new(-2.6f, CarTuning.RideHeight, 46f),
+        new(2.6f, CarTuning.RideHeight, 58f),
     };
 
     /// <summary>Opponent liveries; each new bot takes one at random. The first is the level-1 one.</summary>
