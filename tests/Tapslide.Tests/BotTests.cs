@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tapslide.Content;
+using Tapslide.Content.Road;
 using Tapslide.Opponents;
 using Tapslide.Platform;
 using Tapslide.Road;
@@ -199,6 +201,46 @@ public class BotTests
         Assert.NotEqual(0.5f, bot.SpeedMultiplier);
     }
 
+    // ---- marker delays ----
+
+    [Theory]
+    [InlineData(ChunkNames.Turn45)]
+    [InlineData(ChunkNames.Turn90)]
+    [InlineData(ChunkNames.Turn135)]
+    [InlineData(ChunkNames.SCurve)]
+    [InlineData(ChunkNames.LongRun)]
+    public void A_nominal_bot_taps_where_the_tap_model_puts_a_car_on_the_line_out(string template)
+    {
+        Scene.CreateNew();
+        RoadTemplates.Register();
+        var spec = RoadTemplates.Specs.First(s => s.name == template);
+        var path = spec.BuildPath();
+        var chunk = Templates.Create(template).GetComponent<RoadChunk>();
+        var markers = chunk.GetComponentsInChildren<DirectionSwitcher>(true);
+        Assert.Equal(path.Bends.Count, markers.Length);
+        float v = BotTuning.NominalMarkerSpeed;
+        for (int i = 0; i < markers.Length; i++)
+        {
+            var bend = path.Bends[i];
+            float at = DistanceAlong(path, markers[i].transform.Position);
+            float tapAt = at + v * BotController.TapDelay(markers[i].turnDelay, BotTuning.NominalSpeedMultiplier);
+            float wanted = bend.start + ControlTuning.TapPointPastBendStart(bend.angle, bend.radius * RoadTemplates.RoadScale, v);
+            // A point the car has already passed at the marker means a tap at once.
+            Assert.InRange(tapAt, MathF.Max(at, wanted) - 0.1f, MathF.Max(at, wanted) + 0.1f);
+        }
+    }
+
+    static float DistanceAlong(Content.Road.RoadPath path, Vector3 p)
+    {
+        float best = 0f, bestD = float.MaxValue;
+        for (float s = 0f; s <= path.Length; s += 0.02f)
+        {
+            float d = Vector3.DistanceSquared(path.At(s).position.WithY(0f), p.WithY(0f));
+            if (d < bestD) { bestD = d; best = s; }
+        }
+        return best;
+    }
+
     // ---- falls ----
 
     [Theory]
@@ -226,6 +268,41 @@ public class BotTests
         Assert.True(Vector3.Dot(Vector3.Normalize(facing), bot.transform.Forward) > 0.99f);
         var marker = chunk.FindDirSwitcher();
         Assert.True(Vector3.Distance(marker.Direction.Forward, bot.VehicleInput.CurrentDesiredDirection) < 1e-4f);
+    }
+
+    [Theory]
+    // horizontal distance to the player, finished, put back, written off
+    [InlineData(200f, false, true, false)]
+    [InlineData(20f, false, false, true)]
+    [InlineData(200f, true, false, false)]   // standing after the finish line is no stall
+    public void A_racing_bot_standing_still_is_handled_as_fallen(float distance, bool finished, bool respawned, bool crushed)
+    {
+        var f = new BotFixture();
+        f.Gm.StartGame();
+        var bot = f.Bot(new Vector3(distance, 0.6f, 0f));
+        bot.SetBotActive(true, false);
+        bot.LastChunk = f.Gm.SpawnedChunks.Skip(1).First(c => c.SpawnPoint != null);
+        bot.Vehicle.IsFinished = finished;
+        // The floating test car has no road to drive on: it stands where it was put.
+        f.Run(bot.stallSeconds - 0.3f);
+        Assert.Equal(0, bot.Respawns);
+        Assert.False(bot.IsCrushed);
+        f.Run(0.5f);
+        Assert.Equal(respawned ? 1 : 0, bot.Respawns);
+        Assert.Equal(crushed, bot.IsCrushed);
+    }
+
+    [Fact]
+    public void A_parked_bot_is_not_stalled()
+    {
+        var f = new BotFixture();
+        f.Gm.StartGame();
+        var bot = f.Bot(new Vector3(200f, 0.6f, 0f));
+        bot.LastChunk = f.Gm.SpawnedChunks[1];
+        f.Run(bot.stallSeconds + 1f);
+        Assert.True(bot.Body.isKinematic);
+        Assert.Equal(0, bot.Respawns);
+        Assert.False(bot.IsCrushed);
     }
 
     [Fact]

@@ -273,6 +273,75 @@ public class GameUITests
         Assert.True(h.Ui.releaseLabelBounce.IsInBeginState);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_scripted_player_on_the_car_moves_the_stops_on(int controlType)
+    {
+        var h = new Hud(level: 1, controlType: controlType);
+        h.F.Gm.StartGame();
+        var hands = AutopilotTutor.Attach(h.Player);
+        var vi = h.F.Gm.PlayerInput;
+        h.Ui.OnTutorialTrigger(TutorState.Tap_Stop);
+        h.F.Tick();
+        Assert.Equal(0f, Time.timeScale);
+        // Game time stands still; the hands react in real time.
+        for (int i = 0; i < 30 && !h.Ui.TutorFirstTapOccured; i++) h.F.Tick();
+        Assert.True(h.Ui.TutorFirstTapOccured);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1, vi.OverrideHasTouch);
+        h.F.Run(0.3f);
+        // Hold control keeps the finger on through the bend; tap control lifts it after the tap.
+        Assert.Equal(controlType == 0, hands.FingerHeld);
+
+        h.Ui.OnTutorialTrigger(TutorState.Release_Stop);
+        for (int i = 0; i < 30 && h.F.Gm.CurrentTutorialState != TutorState.None; i++) h.F.Tick();
+        Assert.Equal(TutorState.None, h.F.Gm.CurrentTutorialState);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(h.Ui.FirstTutorialChunkFinished);
+        Assert.False(hands.FingerHeld);
+    }
+
+    [Fact]
+    public void Level_one_on_autopilot_goes_through_the_tutorial_to_the_finish()
+    {
+        Scene.CreateNew();
+        Prefs.UseMemory();
+        Services.ZarvoKit.Reset();
+        Input.Reset();
+        GameRandom.Seed(1);
+        GameLoop.Reset();
+        var gm = RaceScene.Build(1);
+        GameLoop.Tick(BotFixture.Frame);
+        Autopilot.Attach(gm.Player);
+        AutopilotTutor.Attach(gm.Player);
+        gm.StartGame();
+        var seen = new HashSet<TutorState>();
+        // Game time stops at the tutorial's stops: count frames, not game seconds.
+        for (int i = 0; i < 120 * 60 && gm.CurrentState.CurrentValue == Core.GameManager.State.Level_Playing; i++)
+        {
+            GameLoop.Tick(BotFixture.Frame);
+            seen.Add(gm.CurrentTutorialState);
+        }
+        Assert.Equal(Core.GameManager.State.Level_Finish, gm.CurrentState.CurrentValue);
+        Assert.Contains(TutorState.Tap_Stop, seen);
+        Assert.Contains(TutorState.Release_Stop, seen);
+        Assert.Contains(TutorState.End_Tutor, seen);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Without_the_screen_or_a_scripted_player_a_stop_waits()
+    {
+        var h = new Hud(level: 1);
+        h.F.Gm.StartGame();
+        AutopilotTutor.Attach(h.Player).Enabled = false;
+        h.Ui.OnTutorialTrigger(TutorState.Tap_Stop);
+        for (int i = 0; i < 60; i++) h.F.Tick();
+        Assert.False(h.Ui.TutorFirstTapOccured);
+        Assert.Equal(0f, Time.timeScale);
+    }
+
     [Fact]
     public void A_slow_down_eases_time_toward_a_crawl_and_a_held_finger_counts_after_the_first_chunk()
     {
