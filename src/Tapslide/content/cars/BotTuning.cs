@@ -62,7 +62,7 @@ public static class BotTuning
     public static float ResurrectableDistance = 45f;
     /// <summary>A racing bot standing still (under this flat speed, m/s) this long (s) counts as fallen.</summary>
     public static float StallSeconds = 3f;
-    public static float StallSpeed = 1.5f;
+    public static float StallSpeed = 2f;
 
     /// <summary>
     /// Layer of the bots' contact volumes. Car bodies pass through one another: cars meet through these volumes,
