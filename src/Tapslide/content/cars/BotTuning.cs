@@ -56,8 +56,11 @@ public static class BotTuning
         return MathF.Max(0f, (markerLead * chunkScale + past) / v) * m * m * m;
     }
 
-    /// <summary>Seconds of slow start after a parked bot wakes.</summary>
-    public static float ActivationAccelerationTime = 2f;
+    /// <summary>
+    /// Seconds of slow start after a parked bot wakes. A bot crawling at the slow class is one the faster player rams
+    /// from behind: with 2 s the player finished 54 of 126 autopilot races on 14 levels, with 0.5 s 57 (60 alone).
+    /// </summary>
+    public static float ActivationAccelerationTime = 0.5f;
     /// <summary>A fallen bot is put back only this far (horizontally) from the player, out of sight.</summary>
     public static float ResurrectableDistance = 45f;
     /// <summary>A racing bot standing still (under this flat speed, m/s) this long (s) counts as fallen.</summary>
