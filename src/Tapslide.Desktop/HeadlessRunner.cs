@@ -32,6 +32,7 @@ public static class HeadlessRunner
         if (o.DumpLevel > 0) return DumpLevel(o);
         GameBoot.OpenServices();
         Services.ZarvoKit.Settings.AdsAutoComplete = true;
+        if (!string.IsNullOrEmpty(o.Tune)) TuningOverrides.Apply(o.Tune);
         if (o.BotLap) return BotLap.Run(o);
         if (o.Autopilot) return AutopilotRaces.Run(o);
         var gm = GameBoot.StartRace(o.Level);

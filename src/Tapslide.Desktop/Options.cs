@@ -18,6 +18,8 @@ public sealed class Options
     public bool Autopilot;
     /// <summary>Autopilot races: writes the road and the car's path, frame by frame, to this file (for tuning).</summary>
     public string Trace;
+    /// <summary>Tuning aid: "Field=value;Curve=x:y,x:y" overrides of the control tuning's static values.</summary>
+    public string Tune;
     public int Races = 1;
     public int DumpLevel = -1;
     public bool WatchAds;
@@ -91,6 +93,7 @@ public sealed class Options
                     case "--height": o.Height = NextInt(160); break;
                     case "--autopilot": o.Autopilot = true; break;
                     case "--trace": o.Trace = Next(); break;
+                    case "--tune": o.Tune = Next(); break;
                     case "--races": o.Races = NextInt(1); break;
                     case "--dump-level": o.DumpLevel = NextInt(1); break;
                     case "--watch-ads": o.WatchAds = true; break;

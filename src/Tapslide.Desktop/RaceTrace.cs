@@ -7,16 +7,34 @@ namespace Tapslide.Desktop;
 
 /// <summary>
 /// Tuning aid for autopilot races: the road's edges and the player's car, frame by frame, as text lines
-/// ("road", "car", "tap", "end") that a plotting script turns into a map of where a run went wrong.
+/// ("road", "gate", "obstacle", "car", "tap", "pass", "hit", "end") that a plotting script turns into a map of where a run went wrong.
 /// </summary>
 public sealed class RaceTrace : IDisposable
 {
     static RaceTrace current;
     readonly StreamWriter w;
     int race, taps;
+    GameManager gm;
+
+    RaceTrace(string path)
+    {
+        w = new StreamWriter(path);
+        Track.BonusPointsGate.OnActivated += OnGate;
+        Track.Obstacle.OnPlayerHitObstacle += OnHit;
+    }
+
+    void OnGate() => Event("pass");
+    void OnHit() => Event("hit");
+
+    void Event(string what)
+    {
+        var car = gm?.Player;
+        if (car == null) return;
+        var p = car.transform.Position;
+        w.WriteLine(string.Create(Ci, $"{what} {race} {Platform.Time.time:0.###} {p.X:0.##} {p.Z:0.##}"));
+    }
     static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
 
-    RaceTrace(string path) { w = new StreamWriter(path); }
 
     public static RaceTrace Open(string path)
     {
@@ -25,7 +43,13 @@ public sealed class RaceTrace : IDisposable
         return current;
     }
 
-    public void Dispose() { w.Dispose(); if (current == this) current = null; }
+    public void Dispose()
+    {
+        Track.BonusPointsGate.OnActivated -= OnGate;
+        Track.Obstacle.OnPlayerHitObstacle -= OnHit;
+        w.Dispose();
+        if (current == this) current = null;
+    }
 
     public static void Begin(GameManager gm, int race)
     {
@@ -52,6 +76,15 @@ public sealed class RaceTrace : IDisposable
                 sb.Append(string.Create(Ci, $" {l.X:0.##},{l.Z:0.##},{r.X:0.##},{r.Z:0.##}"));
             }
             t.w.WriteLine(sb.ToString());
+            float scale = MathF.Abs(chunk.transform.LocalScale.Z);
+            for (int b = 0; b < path.Bends.Count; b++)
+            {
+                var bend = path.Bends[b];
+                var a = path.At(bend.start); var e = path.At(bend.end);
+                var pa = chunk.transform.TransformPoint(a.position); var pe = chunk.transform.TransformPoint(e.position);
+                var ha = System.Numerics.Vector3.Normalize(chunk.transform.TransformVector(a.Forward)); var he = System.Numerics.Vector3.Normalize(chunk.transform.TransformVector(e.Forward));
+                t.w.WriteLine(string.Create(Ci, $"bend {race} {i} {chunk.name} {b} {pa.X:0.###} {pa.Z:0.###} {ha.X:0.####} {ha.Z:0.####} {pe.X:0.###} {pe.Z:0.###} {he.X:0.####} {he.Z:0.####} {MathF.Abs(bend.angle):0.#} {bend.radius * scale:0.##} {a.width * scale:0.##}"));
+            }
         }
         var connector = new RoadPath(RoadWidths.Medium).Straight(1f);
         foreach (var part in gm.StraightPartsActive)
@@ -67,6 +100,35 @@ public sealed class RaceTrace : IDisposable
                 var p = m.transform.Position;
                 t.w.WriteLine(string.Create(Ci, $"marker {race} {p.X:0.##} {p.Z:0.##}"));
             }
+        TrackObjectsOf(t, road);
+        t.gm = gm;
+    }
+
+    /// <summary>The shown gates (their posts) and obstacles of every chunk, for checking them against the car's path.</summary>
+    static void TrackObjectsOf(RaceTrace t, IReadOnlyList<Road.RoadChunk> road)
+    {
+        for (int i = 0; i < road.Count; i++)
+        {
+            var chunk = road[i];
+            foreach (var g in chunk.GetComponentsInChildren<Road.ChunkObjectsGroup>(true))
+            {
+                if (!g.gameObject.ActiveInHierarchy) continue;
+                for (int j = 0; j < g.pointGates.Count; j++)
+                {
+                    var gate = g.pointGates[j];
+                    float half = (gate.GetComponent<Platform.BoxCollider>()?.size.X ?? 0f) * 0.5f;
+                    var l = gate.transform.TransformPoint(new System.Numerics.Vector3(-half, 0, 0));
+                    var r = gate.transform.TransformPoint(new System.Numerics.Vector3(half, 0, 0));
+                    t.w.WriteLine(string.Create(Ci, $"gate {t.race} {i} {chunk.name} {g.name} {j} {l.X:0.##},{l.Z:0.##},{r.X:0.##},{r.Z:0.##}"));
+                }
+                foreach (var o in g.obstacles)
+                {
+                    if (!o.gameObject.ActiveInHierarchy) continue;
+                    var p = o.transform.Position;
+                    t.w.WriteLine(string.Create(Ci, $"obstacle {t.race} {i} {chunk.name} {g.name} {o.name} {p.X:0.##} {p.Z:0.##}"));
+                }
+            }
+        }
     }
 
     public static void Frame(GameManager gm, Autopilot ap)

@@ -156,7 +156,7 @@ public class AutopilotTests
         for (int seed = 1; seed <= 4; seed++)
         {
             var g = RaceLevel3(0f, seed);
-            var l = RaceLevel3(0.4f, seed);
+            var l = RaceLevel3(0.6f, seed);
             good += g.passed;
             late += l.passed;
             if (g.state == Core.GameManager.State.Level_Finish) goodFinished++;

@@ -126,6 +126,36 @@ public sealed class GateTests : IDisposable
     }
 
     [Theory]
+    // seconds from the first group's last gate to the second group's, multiplier just before the second completes
+    [InlineData(0.5f, 4)]   // inside the window: the second combo adds to the first
+    [InlineData(1.0f, 1)]   // the first combo broke 0.8 s after its last gate
+    public void A_completed_group_opens_the_combo_window_and_passing_gates_alone_keeps_nothing(float gap, int before)
+    {
+        var first = Group(1, cone: false);
+        var second = Group(2, cone: false);
+        // The combo window runs while the car is turning toward its target.
+        f.Face(5f);
+        int broken = 0;
+        using var sub = f.Gm.OnComboHaveBeenBroken.Subscribe(_ => broken++);
+
+        first.pointGates[0].OnTriggerEnter(car);
+        f.Run(gap * 0.5f);
+        // A gate that does not complete its group leaves the window as it was.
+        second.pointGates[0].OnTriggerEnter(car);
+        f.Run(gap * 0.5f);
+        Assert.Equal(before, Multiplier);
+        second.pointGates[1].OnTriggerEnter(car);
+        Assert.Equal(before + 3, Multiplier);
+
+        f.Run(0.75f);
+        Assert.Equal(before + 3, Multiplier);
+        f.Run(0.1f);
+        Assert.Equal(1, Multiplier);
+        Assert.Equal(gap < 0.8f ? 1 : 2, broken);
+        Assert.Equal(GameManager.DefaultFov, f.Gm.TargetFOV);
+    }
+
+    [Theory]
     // multiplier before the group, combo events expected
     [InlineData(1, 0)]   // nothing was running: the multiplier stays and no event fires
     [InlineData(4, 1)]   // a running combo ends once, though the obstacle and its group both break it

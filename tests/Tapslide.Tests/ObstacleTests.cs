@@ -245,6 +245,32 @@ public sealed class ObstacleTests : IDisposable
         Assert.True(Vector3.Dot(trailer.transform.Forward, cab.Forward) > 0.999f);
     }
 
+    [Fact]
+    public void A_knocked_road_works_truck_swings_its_trailer_round_after_the_cab()
+    {
+        var root = Templates.Build(() =>
+        {
+            var r = new GameObject("group");
+            TrackObjects.RoadWorksTruck(r.transform);
+            return r;
+        });
+        var truck = root.GetComponentInChildren<Obstacle>(true);
+        truck.gameObject.SetActive(true);
+        // Held in place (there is no road under it here); turned by hand below.
+        var body = truck.GetComponent<Rigidbody>();
+        body.isKinematic = true;
+        var trailer = truck.GetComponentInChildren<Truck>(true);
+        f.Tick();
+        Assert.True(Vector3.Dot(trailer.transform.Forward, truck.transform.Forward) > 0.999f);
+
+        // Spun a quarter turn, the cab is ahead of its trailer for a moment, then the trailer lines up again.
+        body.rotation = truck.transform.Rotation = Quat.Euler(0f, 90f, 0f);
+        f.Tick();
+        Assert.True(Vector3.Dot(trailer.transform.Forward, truck.transform.Forward) < 0.9f);
+        f.Run(3f);
+        Assert.True(Vector3.Dot(trailer.transform.Forward, truck.transform.Forward) > 0.999f);
+    }
+
     // ---- the shipped layouts ----
 
     [Fact]

@@ -23,6 +23,9 @@ public static class CarTuning
     /// <summary>Collision box: from 0.3 above the road to the roof.</summary>
     public static readonly Vector3 ColliderCenter = new(0f, 0.2f, 0f);
     public static readonly Vector3 ColliderSize = new(1.9f, 1.0f, 4.2f);
+    /// <summary>The body slides along barriers and other cars rather than gripping them (the tyres do the gripping).</summary>
+    public static float BodyFriction = 0f;
+    public static PhysicMaterial BodyMaterial() => new("CarBody") { dynamicFriction = BodyFriction, staticFriction = BodyFriction };
     public const float WheelRadius = 0.36f;
     public const float WheelWidth = 0.28f;
     /// <summary>Suspension mounts (and ray origins), front left, front right, rear left, rear right.</summary>

@@ -56,9 +56,9 @@ public static class ControlTuning
     /// </summary>
     public static AnimationCurve AutopilotOwnRadiusBase = AnimationCurve.Polyline((45f, 32f), (90f, 16.8f), (135f, 13.2f), (180f, 13.2f));
     public static AnimationCurve AutopilotOwnRadiusPerSpeed = AnimationCurve.Polyline((45f, 0.52f), (90f, 0.354f), (135f, 0.31f), (180f, 0.31f));
-    /// <summary>Bends sharper than this are U-turns, where the tap point hardly moves the line out: tap this far past the bend start.</summary>
+    /// <summary>Bends sharper than this are U-turns, where the tap point hardly moves the line out: tap this far past the bend start (over levels 1-30 in the four control types 2 m beat 0 and 4).</summary>
     public static float AutopilotUTurn = 170f;
-    public static float AutopilotUTurnTapOffset = 0f;
+    public static float AutopilotUTurnTapOffset = 2f;
     public static float AutopilotUsualRadius = 25f;
     /// <summary>Metres later than the judged point: running wide meets the bumpers, cutting in meets the void.</summary>
     public static float AutopilotLateMargin = 1f;

@@ -47,7 +47,7 @@ public static class PlayerCar
     {
         var car = new GameObject(name, parent) { tag = tag, layer = CarTuning.CarLayer };
         car.AddComponent<VehiclePhysics>();
-        car.AddComponent(new BoxCollider { center = CarTuning.ColliderCenter, size = CarTuning.ColliderSize });
+        car.AddComponent(new BoxCollider { center = CarTuning.ColliderCenter, size = CarTuning.ColliderSize, sharedMaterial = CarTuning.BodyMaterial() });
 
         var model = Child(car, "Model", Vector3.Zero);
         MeshBuilder.Renderer(model.transform, "Body", bodyMesh, CarModel.Material).gameObject.layer = CarTuning.CarLayer;

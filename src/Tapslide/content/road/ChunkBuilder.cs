@@ -31,6 +31,8 @@ public static class ChunkBuilder
     public const float BumperRunOut = 10f;
     /// <summary>A barrier starts this far before its bend, this far outside the road edge, and closes in to the edge at the bend.</summary>
     public const float BumperLeadIn = 6f, BumperFlare = 1.5f;
+    /// <summary>Barriers are slick, so a car leaning on one slides along it.</summary>
+    static readonly PhysicMaterial BarrierMaterial = new("Barrier") { dynamicFriction = 0f, staticFriction = 0f };
 
     public static GameObject Build(Transform parent, ChunkSpec spec)
     {
@@ -341,7 +343,7 @@ public static class ChunkBuilder
                     // Down to the slab's underside: the wall stands beside the road, not on it.
                     mb.Box(new Vector3(0, (BumperHeight - Thickness) * 0.5f, 0), new Vector3(BumperThickness, BumperHeight + Thickness, len), c, c);
                 var seg = Marker(wall.transform, "Segment", mid, yaw).gameObject;
-                seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len) });
+                seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len), sharedMaterial = BarrierMaterial });
             }
             wall.AddComponent(new MeshRenderer { mesh = mb.ToMesh("Bumper"), sharedMaterial = RoadMaterials.SandStroke });
             list.Add(wall.AddComponent<Obstacle>());

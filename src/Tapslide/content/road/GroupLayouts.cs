@@ -39,43 +39,84 @@ public static class GroupLayouts
 
     /// <summary>
     /// Where a well-timed drift puts the car across the road at distance <paramref name="s"/>, to the right of the
-    /// centre line. Bends alternate, so a car usually comes into a bend on its inside, having ridden the outside of
-    /// the one before; through the bend it drifts out to the outside kerb, reaching it over the middle of the bend
-    /// (all the way for 90 degrees or more, a quarter of the way for 45), and stays there on the way out.
+    /// centre line. Bends alternate, so a car comes into a bend a little on its inside, having ridden the outside of
+    /// the one before. From just after the bend's start it swings out toward the outside kerb: over about 12 m for a
+    /// U-turn, 19 m for a right angle and 26 m for a gentle bend (which finishes the swing only after its end, and
+    /// goes most of the way out at 45 degrees). Coming off a bend of more than a right angle the car leaves the kerb
+    /// again toward the middle. Through an S the second tap comes before the car has swung out, and the car keeps
+    /// near the middle. (Fitted to the autopilot's paths over levels 3-30.)
     /// </summary>
     public static float LineAt(RoadPath path, float s)
     {
-        PathBend? last = null;
-        foreach (var b in path.Bends) if (b.start <= s) last = b;
-        if (last == null) return 0f;
-        var bend = last.Value;
+        var bends = path.Bends;
+        if (bends.Count == 0) return 0f;
+        int at = -1;
+        for (int i = 0; i < bends.Count; i++) if (bends[i].start <= s) at = i;
+        if (at < 0) return MathF.Sign(bends[0].angle) * (Half(path, s) - LineKerbGap) * EntryShare;
+        var bend = bends[at];
+        float angle = MathF.Abs(bend.angle);
         float side = MathF.Sign(bend.angle) * (Half(path, s) - LineKerbGap);
-        float outward = Mathf.Clamp01((MathF.Abs(bend.angle) - 30f) / 60f);
-        float f = Mathf.Clamp01((s - bend.start) / MathF.Max(1e-3f, bend.end - bend.start));
-        float k = Mathf.Clamp01((f - 0.2f) / 0.4f);
-        k = k * k * (3f - 2f * k);
-        return Mathf.LerpUnclamped(side * EntryShare, -side * outward, k);
+        float outward = Mathf.Clamp01(angle / 65f);
+        if (InS(path, at)) outward *= SOutward;
+        float swing = Mathf.Lerp(26f, 12f, Mathf.Clamp01((angle - 45f) / 90f));
+        float lateral = Mathf.LerpUnclamped(side * EntryShare, -side * outward, Smooth((s - bend.start - 2f) / swing));
+        if (angle > 100f)
+        {
+            float f = (s - bend.start) / MathF.Max(1e-3f, bend.end - bend.start);
+            float back = 0.8f * Mathf.Clamp01((angle - 90f) / 80f);
+            lateral = Mathf.LerpUnclamped(lateral, -side * outward * (1f - back), Smooth((f - 0.55f) / 0.45f));
+        }
+        return lateral;
     }
 
+    static float Smooth(float x)
+    {
+        x = Mathf.Clamp01(x);
+        return x * x * (3f - 2f * x);
+    }
+
+    /// <summary>Whether bend <paramref name="i"/> runs straight into, or straight out of, a bend the other way.</summary>
+    static bool InS(RoadPath path, int i)
+    {
+        var b = path.Bends;
+        bool Joined(int x, int y) => MathF.Sign(b[x].angle) != MathF.Sign(b[y].angle) && b[y].start - b[x].end < SGap;
+        return (i + 1 < b.Count && Joined(i, i + 1)) || (i > 0 && Joined(i - 1, i));
+    }
+
+    /// <summary>How far apart two bends may be and still drive as one S.</summary>
+    const float SGap = 10f;
+    /// <summary>How much of the way out an S lets the car swing.</summary>
+    const float SOutward = 0.3f;
+
     /// <summary>How far toward the inside a car comes into a bend, as a share of the way to the kerb (on average).</summary>
-    const float EntryShare = 0.5f;
+    const float EntryShare = 0.3f;
 
     /// <summary>
     /// A place for an obstacle near <paramref name="s"/> that a well-driven car keeps clear of, <paramref name="gap"/>
     /// in from the kerb: through and after a sharp bend the inside (the car is out on the far kerb by then); at the
     /// start of a gentle bend the outside (the car comes in from the inside and drifts out only later); on a
-    /// straight either edge. Returns false where a gentle bend leaves no side clear.
+    /// straight by a kerb or, with <paramref name="between"/>, between a kerb and the middle. Returns false where the
+    /// bend leaves no side clear there.
     /// </summary>
-    static bool Clear(RoadPath path, Stretch st, float s, float gap, out float lateral, float straightSide = 1f)
+    static bool Clear(RoadPath path, Stretch st, float s, float gap, out float lateral, float straightSide = 1f, bool between = false)
     {
         float half = Half(path, s);
         lateral = 0f;
-        if (path.Bends.Count == 0) { lateral = straightSide * (half - gap); return true; }
+        // On a straight the car runs where the bend before left it: on one kerb or the other, or near the middle
+        // when it straightened early. The groups share the straight: some stand by a kerb, the rest between the
+        // kerb and the middle.
+        if (path.Bends.Count == 0)
+        {
+            lateral = straightSide * (between ? MathF.Min(half - gap, StraightOff + (gap - 1.2f) * 0.5f) : half - gap);
+            return true;
+        }
         var bend = path.Bends[0];
         float f = (s - bend.start) / MathF.Max(1e-3f, bend.end - bend.start);
         if (MathF.Abs(bend.angle) >= SharpBend)
         {
             if (f < 0.4f) return false;
+            // Past a tight bend's middle the car comes off the kerb again and cuts back across.
+            if (MathF.Abs(bend.angle) >= TightBend && f > 0.62f) return false;
             // Past the first bend's end a following bend (an S) brings the car back across: keep to the run before it.
             if (path.Bends.Count > 1 && s > path.Bends[1].start - 2f) return false;
             lateral = st.inside * (half - gap);
@@ -88,6 +129,10 @@ public static class GroupLayouts
 
     /// <summary>Bends from this angle on leave their inside clear after the apex.</summary>
     const float SharpBend = 80f;
+    /// <summary>Bends from this angle on leave their inside clear only up to a little past the middle.</summary>
+    const float TightBend = 120f;
+    /// <summary>How far off the centre of a straight an obstacle stands.</summary>
+    const float StraightOff = 2.4f;
 
     /// <summary>The centre of a gate <paramref name="width"/> wide nearest the line that keeps its posts on the road.</summary>
     static float GateCentre(RoadPath path, float s, float width)
@@ -151,11 +196,23 @@ public static class GroupLayouts
     {
         var gates = new List<(float s, float width)>();
         var cones = new List<(float s, float lateral)>();
+        var wide = st;
+        // Where a car comes into a bend depends on the bend before; by a third of the way round a sharp bend every
+        // well-timed drift has gathered on the same line, so the narrower gates wait until there.
+        // A gentle bend gathers the cars more slowly, on its way out.
+        if (path.Bends.Count > 0)
+        {
+            var bend = path.Bends[0];
+            float len = bend.end - bend.start;
+            if (MathF.Abs(bend.angle) >= SharpBend) st = st with { a = bend.start + len * 0.35f, m = bend.start + len * 0.65f };
+            else if (!InS(path, 0)) st = st with { a = bend.start + len * 0.5f, m = bend.end, b = MathF.Min(bend.end + 8f, st.length - 2f) };
+        }
         switch (d)
         {
             case GroupDifficulty.Easy:
-                gates.Add((MathF.Max(1f, st.a - 2f), 8f));
-                gates.Add((MathF.Min(st.b + 3f, st.length - 2f), 8f));
+                // The wide gates stand before and after the bend, wherever the car comes in and goes out.
+                gates.Add((MathF.Max(1f, wide.a - 2f), 8f));
+                gates.Add((MathF.Min(wide.b + 3f, wide.length - 2f), 8f));
                 break;
             case GroupDifficulty.Medium:
                 gates.Add((st.a, 6.5f));
@@ -182,7 +239,7 @@ public static class GroupLayouts
         Finish(g);
     }
 
-    enum Kind { Cone, Barrel, Sawhorse, Fence }
+    enum Kind { Cone, Barrel, Sawhorse, Fence, Truck }
 
     /// <summary>
     /// The stretch where obstacles of a chunk stand: after the apex for a sharp bend, about the start for a gentle
@@ -193,6 +250,7 @@ public static class GroupLayouts
         if (path.Bends.Count == 0) return (st.a, st.b);
         var bend = path.Bends[0];
         float len = bend.end - bend.start;
+        if (MathF.Abs(bend.angle) >= TightBend) return (bend.start + len * 0.45f, bend.start + len * 0.62f);
         if (MathF.Abs(bend.angle) >= SharpBend)
         {
             float to = path.Bends.Count > 1 ? MathF.Min(bend.end + 4f, path.Bends[1].start - 3f) : MathF.Min(bend.end + 6f, st.length - 2f);
@@ -202,11 +260,15 @@ public static class GroupLayouts
     }
 
     /// <summary>Adds an obstacle of <paramref name="kind"/> at the share <paramref name="t"/> of the obstacle stretch, if that place is clear of the line.</summary>
-    static void Add(List<(Kind, float, float)> items, RoadPath path, Stretch st, Kind kind, float t, float gap, float straightSide = 1f)
+    static void Add(List<(Kind, float, float)> items, RoadPath path, Stretch st, Kind kind, float t, float gap, float straightSide = 1f, bool between = false)
     {
         var (from, to) = ObstacleStretch(path, st);
         float s = Mathf.LerpUnclamped(from, to, t);
-        if (Clear(path, st, s, gap, out float lateral, straightSide)) items.Add((kind, s, lateral));
+        // Between the kerb and the middle of a straight a road-works barrier would leave no room either side; and
+        // on a straight the car cannot choose its side, so nothing there wrecks it.
+        if (between && path.Bends.Count == 0 && kind == Kind.Sawhorse) kind = Kind.Cone;
+        if (path.Bends.Count == 0 && kind == Kind.Barrel) kind = Kind.Cone;
+        if (Clear(path, st, s, gap, out float lateral, straightSide, between)) items.Add((kind, s, lateral));
     }
 
     static void Obstacles(Transform root, RoadPath path, Stretch st, GroupDifficulty d)
@@ -252,18 +314,21 @@ public static class GroupLayouts
         switch (d)
         {
             case GroupDifficulty.Easy:
-                Add(items, path, st, Kind.Cone, 0.3f, 1.2f);
-                Add(items, path, st, Kind.Cone, 0.7f, 1.2f);
+                Add(items, path, st, Kind.Cone, 0.3f, 1.2f, 1f, between: true);
+                Add(items, path, st, Kind.Cone, 0.7f, 1.2f, 1f, between: true);
                 break;
             case GroupDifficulty.Medium:
-                Add(items, path, st, Kind.Cone, 0f, 1.2f, -1f);
-                Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f, -1f);
-                Add(items, path, st, Kind.Cone, 1f, 1.2f, -1f);
+                Add(items, path, st, Kind.Cone, 0f, 1.2f, -1f, between: true);
+                Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f, -1f, between: true);
+                Add(items, path, st, Kind.Cone, 1f, 1.2f, -1f, between: true);
                 break;
             default:
-                Add(items, path, st, Kind.Sawhorse, 0f, 1.6f);
-                Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f);
-                Add(items, path, st, Kind.Sawhorse, 1f, 1.6f);
+                // After the apex of a sharp bend the middle barrier is a road-works truck parked by the inside kerb.
+                bool truck = path.Bends.Count > 0 && MathF.Abs(path.Bends[0].angle) >= SharpBend;
+                Add(items, path, st, Kind.Sawhorse, 0f, 1.6f, 1f, between: true);
+                if (truck) Add(items, path, st, Kind.Truck, 0.5f, 1.35f);
+                else Add(items, path, st, Kind.Sawhorse, 0.5f, 1.6f, 1f, between: true);
+                Add(items, path, st, Kind.Sawhorse, 1f, 1.6f, 1f, between: true);
                 break;
         }
         if (fence) items.Add((Kind.Fence, runOut, fenceAt));
@@ -291,6 +356,7 @@ public static class GroupLayouts
                 case Kind.Cone: Put(TrackObjects.Cone(g).gameObject, g, path, s, lat); break;
                 case Kind.Barrel: Put(TrackObjects.Barrel(g).gameObject, g, path, s, lat); break;
                 case Kind.Sawhorse: Put(TrackObjects.Sawhorse(g).gameObject, g, path, s, lat); break;
+                case Kind.Truck: Put(TrackObjects.RoadWorksTruck(g).gameObject, g, path, s, lat); break;
                 // A barrier faces the oncoming cars.
                 case Kind.Fence: Put(TrackObjects.Fence(g).gameObject, g, path, s, lat, 0f, 180f); break;
             }

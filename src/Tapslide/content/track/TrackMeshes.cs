@@ -23,6 +23,11 @@ public static class TrackMeshes
     public static readonly Mesh Sawhorse = BuildSawhorse();
     public static readonly Mesh GatePiece = BuildGatePiece();
     public static readonly Mesh Star = BuildStar();
+    public static readonly Mesh TruckCab = BuildTruckCab();
+    public static readonly Mesh TruckTrailer = BuildTruckTrailer();
+
+    /// <summary>Width of the road-works truck and the length of its cab and trailer.</summary>
+    public const float TruckWidth = 2.1f, TruckCabLength = 2.2f, TruckTrailerLength = 4.0f;
 
     static readonly Dictionary<(int, Color), Mesh> gatePosts = new();
     static readonly Dictionary<(int, Color, bool), Mesh> gateBanners = new();
@@ -77,6 +82,40 @@ public static class TrackMeshes
         }
         mb.Box(new Vector3(0, 0.25f, 0), new Vector3(1.8f, 0.08f, 0.08f), Palette.Mid);
         return mb.ToMesh("Sawhorse");
+    }
+
+    /// <summary>The cab of the road-works truck, facing z, its back at z = 0: chassis, wheels, cab, windscreen, beacon.</summary>
+    static Mesh BuildTruckCab()
+    {
+        var mb = new MeshBuilder();
+        float w = TruckWidth, l = TruckCabLength;
+        mb.Box(new Vector3(0, 0.55f, l * 0.5f), new Vector3(w, 0.3f, l), Palette.Black);
+        foreach (float x in new[] { -1f, 1f })
+            mb.Box(new Vector3(x * (w * 0.5f - 0.15f), 0.38f, l * 0.62f), new Vector3(0.32f, 0.76f, 0.76f), Palette.Black);
+        mb.Box(new Vector3(0, 1.35f, l * 0.55f), new Vector3(w - 0.1f, 1.3f, l * 0.8f), Palette.Orange, Palette.Orange);
+        mb.Box(new Vector3(0, 1.55f, l * 0.95f + 0.01f), new Vector3(w - 0.4f, 0.6f, 0.04f), Palette.Steel);
+        mb.Box(new Vector3(0, 2.1f, l * 0.55f), new Vector3(0.5f, 0.2f, 0.3f), Palette.Gold);
+        return mb.ToMesh("TruckCab");
+    }
+
+    /// <summary>The truck's trailer, hitched at z = 0 and trailing along −z: a flatbed with red and white boards.</summary>
+    static Mesh BuildTruckTrailer()
+    {
+        var mb = new MeshBuilder();
+        float w = TruckWidth, l = TruckTrailerLength;
+        mb.Box(new Vector3(0, 0.6f, -l * 0.5f), new Vector3(w, 0.22f, l), Palette.Steel, Palette.Dark);
+        foreach (float x in new[] { -1f, 1f })
+            mb.Box(new Vector3(x * (w * 0.5f - 0.15f), 0.36f, -l * 0.75f), new Vector3(0.32f, 0.72f, 0.72f), Palette.Black);
+        const int boards = 5;
+        for (int i = 0; i < boards; i++)
+        {
+            var c = i % 2 == 0 ? Palette.KerbRed : Palette.White;
+            float z = -l * (i + 0.5f) / boards;
+            foreach (float x in new[] { -1f, 1f })
+                mb.Box(new Vector3(x * (w * 0.5f - 0.04f), 0.95f, z), new Vector3(0.08f, 0.5f, l / boards), c);
+        }
+        mb.Box(new Vector3(0, 0.95f, -l + 0.04f), new Vector3(w, 0.5f, 0.08f), Palette.KerbRed);
+        return mb.ToMesh("TruckTrailer");
     }
 
     /// <summary>A foam block at the foot of a gate post, with a band round it.</summary>

@@ -145,7 +145,7 @@ public static class TrackObjects
         go.layer = LooseLayer;
         go.AddComponent(new BoxCollider { center = center, size = size });
         go.AddComponent(new Rigidbody { mass = 1f, drag = 0.6f, angularDrag = 0.6f });
-        go.AddComponent(new MeshRenderer { mesh = mesh, sharedMaterial = RoadMaterials.Obstacle });
+        if (mesh != null) go.AddComponent(new MeshRenderer { mesh = mesh, sharedMaterial = RoadMaterials.Obstacle });
         return go.AddComponent(new Obstacle { breaksCombo = breaksCombo });
     }
 
@@ -163,6 +163,27 @@ public static class TrackObjects
     /// <summary>A road-works barrier 2 m wide: it topples when hit and breaks the combo.</summary>
     public static Obstacle Sawhorse(Transform parent)
         => Loose(new GameObject("Sawhorse", parent), TrackMeshes.Sawhorse, new Vector3(0, 0.5f, 0), new Vector3(2f, 1f, 0.45f));
+
+    /// <summary>
+    /// A road-works truck parked by the kerb: a light cab (knocked about like any loose obstacle, breaking the combo)
+    /// and its trailer, whose heading follows the cab's with a lag, so a truck sent spinning swings its trailer round
+    /// after it. Its collider covers cab and trailer lined up, the way it stands until something hits it. Its origin
+    /// is the middle of that footprint.
+    /// </summary>
+    public static Obstacle RoadWorksTruck(Transform parent)
+    {
+        float cab = TrackMeshes.TruckCabLength, trailer = TrackMeshes.TruckTrailerLength;
+        float length = cab + trailer, hitch = length * 0.5f - cab;
+        var go = new GameObject("Truck", parent);
+        var obstacle = Loose(go, null, new Vector3(0, 1.0f, 0), new Vector3(TrackMeshes.TruckWidth, 2.0f, length));
+        var cabVisual = MeshBuilder.Renderer(go.transform, "Cab", TrackMeshes.TruckCab, RoadMaterials.Obstacle);
+        cabVisual.transform.LocalPosition = new Vector3(0, 0, hitch);
+        var rear = new GameObject("Trailer", go.transform);
+        rear.transform.LocalPosition = new Vector3(0, 0, hitch);
+        MeshBuilder.Renderer(rear.transform, "Visual", TrackMeshes.TruckTrailer, RoadMaterials.Obstacle);
+        rear.AddComponent(new Tapslide.Track.Truck { target = go.transform, springForce = 2.5f });
+        return obstacle;
+    }
 
     /// <summary>
     /// A breakable barrier <paramref name="width"/> wide: a trigger, to be turned to face the oncoming cars. The
