@@ -28,7 +28,7 @@ public static class AutopilotRaces
         public bool finished, crashed, timedOut;
         public float gameSeconds;
         // Opponents: in the race, woken, finished before the player, written off, put back after a fall, stuck.
-        public int bots, botsWoken, botsFinished, botsCrushed, botRespawns, botsStuck, overtakes, carsHit;
+        public int bots, botsWoken, botsFinished, gridBotsFinished, botsCrushed, botRespawns, botsStuck, overtakes, carsHit;
         public float longestStill;
         /// <summary>Bots' mean speed at direction markers, per unit of speed class (m/s).</summary>
         public float botMarkerSpeed;
@@ -42,7 +42,7 @@ public static class AutopilotRaces
         public double meanMs, p99Ms, bytesPerFrame;
 
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"gatesPassed\":{gatesPassed},\"combosCompleted\":{combosCompleted},\"combosBroken\":{combosBroken},\"obstaclesHit\":{obstaclesHit},\"pointsMultiplier\":{pointsMultiplier},\"bestPointsMultiplier\":{bestPointsMultiplier},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"botMarkerSpeed\":{botMarkerSpeed:0.##},\"botFalls\":\"{botFalls}\",\"botTouches\":{botTouches},\"secondsSinceTouch\":{secondsSinceTouch:0.##},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
+            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"gatesPassed\":{gatesPassed},\"combosCompleted\":{combosCompleted},\"combosBroken\":{combosBroken},\"obstaclesHit\":{obstaclesHit},\"pointsMultiplier\":{pointsMultiplier},\"bestPointsMultiplier\":{bestPointsMultiplier},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"gridBotsFinished\":{gridBotsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"botMarkerSpeed\":{botMarkerSpeed:0.##},\"botFalls\":\"{botFalls}\",\"botTouches\":{botTouches},\"secondsSinceTouch\":{secondsSinceTouch:0.##},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
 
         static string B(bool b) => b ? "true" : "false";
     }

@@ -118,7 +118,11 @@ public sealed class BotWatch : IDisposable
         {
             if (b == null || b.IsDestroyed) continue;
             r.bots++;
-            if (b.Vehicle != null && b.Vehicle.IsFinished) r.botsFinished++;
+            if (b.Vehicle != null && b.Vehicle.IsFinished)
+            {
+                r.botsFinished++;
+                if (gm.BotsManager.StartBots.Contains(b)) r.gridBotsFinished++;
+            }
             if (b.IsCrushed) r.botsCrushed++;
             r.botRespawns += b.Respawns - (respawnsAtStart.TryGetValue(b, out var n) ? n : 0);
         }
