@@ -27,12 +27,22 @@ public static class AutopilotRaces
         public int gatesPassed, combosCompleted, combosBroken, obstaclesHit, pointsMultiplier, bestPointsMultiplier;
         public bool finished, crashed, timedOut;
         public float gameSeconds;
+        // Opponents: in the race, woken, finished before the player, written off, put back after a fall, stuck.
+        public int bots, botsWoken, botsFinished, gridBotsFinished, botsCrushed, botRespawns, botsStuck, overtakes, carsHit;
+        public float longestStill;
+        /// <summary>Bots' mean speed at direction markers, per unit of speed class (m/s).</summary>
+        public float botMarkerSpeed;
+        /// <summary>Bot falls by the chunk template of their last marker ("name:count ...").</summary>
+        public string botFalls = "";
+        /// <summary>Times a bot came within touching distance of the player, and game seconds from the last to the end.</summary>
+        public int botTouches;
+        public float secondsSinceTouch = -1f;
         /// <summary>Templates of the last chunk the car started and of the one after it (where an unfinished run ended).</summary>
         public string lastChunk = "", nextChunk = "";
         public double meanMs, p99Ms, bytesPerFrame;
 
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"gatesPassed\":{gatesPassed},\"combosCompleted\":{combosCompleted},\"combosBroken\":{combosBroken},\"obstaclesHit\":{obstaclesHit},\"pointsMultiplier\":{pointsMultiplier},\"bestPointsMultiplier\":{bestPointsMultiplier},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
+            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"gatesPassed\":{gatesPassed},\"combosCompleted\":{combosCompleted},\"combosBroken\":{combosBroken},\"obstaclesHit\":{obstaclesHit},\"pointsMultiplier\":{pointsMultiplier},\"bestPointsMultiplier\":{bestPointsMultiplier},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"gridBotsFinished\":{gridBotsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"botMarkerSpeed\":{botMarkerSpeed:0.##},\"botFalls\":\"{botFalls}\",\"botTouches\":{botTouches},\"secondsSinceTouch\":{secondsSinceTouch:0.##},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
 
         static string B(bool b) => b ? "true" : "false";
     }
@@ -51,7 +61,7 @@ public static class AutopilotRaces
             var r = RunOne(gm, race, o.WatchAds, TimeLimit, startRace: false);
             Continue(gm, r, o.WatchAds);
             if (o.Json) Console.WriteLine(r.ToJson());
-            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.coinsBanked} banked, {r.gatesPassed} gates, {r.combosCompleted} combos ({r.combosBroken} broken), {r.obstaclesHit} obstacles hit, multiplier x{r.pointsMultiplier} (best x{r.bestPointsMultiplier}), {r.gameSeconds:0.#} s");
+            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.coinsBanked} banked, {r.gatesPassed} gates, {r.combosCompleted} combos ({r.combosBroken} broken), {r.obstaclesHit} obstacles hit, multiplier x{r.pointsMultiplier} (best x{r.bestPointsMultiplier}), {r.gameSeconds:0.#} s; {r.bots} bots, {r.botsCrushed} written off, {r.overtakes} overtakes, {r.carsHit} rammed");
         }
         Prefs.Save();
         return 0;
@@ -122,6 +132,7 @@ public static class AutopilotRaces
     public static Result RunOne(GameManager gm, int race, bool watchAds, float timeLimit, bool startRace = true)
     {
         var autopilot = Autopilot.Attach(gm.Player);
+        AutopilotTutor.Attach(gm.Player);
         int respawnsBefore = gm.SecondChancesTaken;
         bool advertUsed = false;
         var r = new Result { race = race, level = gm.CurrentLevel.CurrentValue, controlType = ZarvoKit.gameConfig.control_type };
@@ -129,10 +140,11 @@ public static class AutopilotRaces
         using var track = new Track.TrackRunStats(gm);
         RaceTrace.Begin(gm, race);
 
+        using var watch = new BotWatch(gm);
         if (startRace) gm.StartGame();
         float start = Time.time;
         var times = new List<double>(20000);
-        long allocStart = 0;
+        long allocStart = 0, watchBytes = 0;
         while (true)
         {
             var state = gm.CurrentState.CurrentValue;
@@ -148,9 +160,13 @@ public static class AutopilotRaces
             long t0 = Stopwatch.GetTimestamp();
             GameLoop.Tick(HeadlessRunner.FrameTime);
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            long w0 = GC.GetAllocatedBytesForCurrentThread();
+            watch.Sample(Time.deltaTime);
             RaceTrace.Frame(gm, autopilot);
+            if (times.Count > WarmUpFrames) watchBytes += GC.GetAllocatedBytesForCurrentThread() - w0;
         }
-        long allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        long allocEnd = GC.GetAllocatedBytesForCurrentThread() - watchBytes;
+        watch.Fill(r);
 
         r.place = r.finished ? gm.FinishPlace : -1;
         r.respawns = gm.SecondChancesTaken - respawnsBefore;

@@ -33,6 +33,7 @@ public static class HeadlessRunner
         GameBoot.OpenServices();
         Services.ZarvoKit.Settings.AdsAutoComplete = true;
         if (!string.IsNullOrEmpty(o.Tune)) TuningOverrides.Apply(o.Tune);
+        if (o.BotLap) return BotLap.Run(o);
         if (o.Autopilot) return AutopilotRaces.Run(o);
         var gm = GameBoot.StartRace(o.Level);
 

@@ -24,6 +24,7 @@ public sealed class Options
     public int DumpLevel = -1;
     public bool WatchAds;
     public int Seed = 1;
+    public bool BotLap;
     public bool BenchLoop;
     public bool BenchVehicle;
     public bool BenchRestart;
@@ -49,6 +50,7 @@ public sealed class Options
   --screenshot FILE     save the last frame as PNG (with --frames)
   --uncapped            lift the 60 frames per second cap
   --width W --height H  window size in pixels
+  --bot-lap             drive one opponent alone round --level N (--races laps) and print where it falls
   --bench-loop          measure the frame loop's own cost and exit
   --bench-vehicle       measure the physics step of 1 and 12 cars and exit
   --bench-restart       measure the level restart time (cold and warm pools) and exit
@@ -96,6 +98,7 @@ public sealed class Options
                     case "--dump-level": o.DumpLevel = NextInt(1); break;
                     case "--watch-ads": o.WatchAds = true; break;
                     case "--seed": o.Seed = NextInt(int.MinValue); break;
+                    case "--bot-lap": o.BotLap = true; break;
                     case "--bench-loop": o.BenchLoop = true; break;
                     case "--bench-vehicle": o.BenchVehicle = true; break;
                     case "--bench-restart": o.BenchRestart = true; break;

@@ -34,6 +34,7 @@ public sealed class RaceStarter
         var state = gm.CurrentState.CurrentValue;
         if (!autopilot) return;
         Autopilot.Attach(gm.Player);
+        AutopilotTutor.Attach(gm.Player);
         if (state == State.Level_Playing) { waited = 0f; return; }
         waited += dt;
         // Through the screens a player sees: the menu's play button, then the result screen's continue.

@@ -6,7 +6,7 @@ using Tapslide.Platform;
 namespace Tapslide.Desktop;
 
 /// <summary>
-/// Tuning aid for headless runs: sets static values of the control tuning by name, so a sweep can try values
+/// Tuning aid for headless runs: sets static values of the control, car and opponent tuning by name, so a sweep can try values
 /// without a rebuild. "Name=1.5" for a number, "Name=true" for a switch, "Name=45:12.7,90:15.3" for a curve of (x, y) points.
 /// </summary>
 public static class TuningOverrides
@@ -20,7 +20,8 @@ public static class TuningOverrides
             string name = item[..eq], value = item[(eq + 1)..];
             var field = typeof(ControlTuning).GetField(name, BindingFlags.Public | BindingFlags.Static)
                 ?? typeof(Content.Road.ChunkBuilder).GetField(name, BindingFlags.Public | BindingFlags.Static)
-                ?? typeof(CarTuning).GetField(name, BindingFlags.Public | BindingFlags.Static);
+                ?? typeof(CarTuning).GetField(name, BindingFlags.Public | BindingFlags.Static)
+                ?? typeof(BotTuning).GetField(name, BindingFlags.Public | BindingFlags.Static);
             if (field == null || field.IsInitOnly || field.IsLiteral) { Log.Warning($"Tuning: no settable value '{name}'; ignored."); continue; }
             try
             {

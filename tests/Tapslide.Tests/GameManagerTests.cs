@@ -192,16 +192,16 @@ public class GameManagerTests
     public void Level_one_asks_for_three_bots_at_once_later_levels_one_frame_later()
     {
         var gm = RaceFixture.Build(storedLevel: 1);
-        Assert.Equal(3, gm.BotsManager.RequestedChunks.Count);
-        Assert.Same(gm.SpawnedChunks[0], gm.BotsManager.RequestedChunks[0]);
+        Assert.Equal(3, gm.BotsManager.ActiveBots.Count);
+        Assert.Equal(gm.SpawnedChunks[0].SpawnPoint.Position, gm.BotsManager.ActiveBots[0].transform.Position);
 
         var gm3 = RaceFixture.Build(storedLevel: 3);
         int expected = GameManager.OpponentCount(3, gm3.SpawnedChunks.Count, 0f);
-        Assert.Equal(expected, gm3.BotsManager.RequestedChunks.Count); // the first frame already ran
+        Assert.Equal(expected, gm3.BotsManager.ActiveBots.Count); // the first frame already ran
         gm3.Restart();
-        Assert.Empty(gm3.BotsManager.RequestedChunks);
+        Assert.Empty(gm3.BotsManager.ActiveBots);
         GameLoop.Tick(1f / 60f);
-        Assert.Equal(expected, gm3.BotsManager.RequestedChunks.Count);
+        Assert.Equal(expected, gm3.BotsManager.ActiveBots.Count);
     }
 
     [Theory]

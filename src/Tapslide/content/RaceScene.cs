@@ -70,6 +70,7 @@ public static class RaceScene
             var vehicle = car.GetComponent<LMVehicleController>();
             ControlTuning.ApplyPlayer(car.GetComponent<VehicleInput>());
             car.GetComponent<Player>().botActivator = BuildBotActivator(car.transform);
+            CrownModel.Attach(car.transform, isBot: false);
 
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent(new Camera { fieldOfView = GameManager.DefaultFov });
@@ -80,7 +81,7 @@ public static class RaceScene
 
             // At the world origin: a burst's local position is its world position.
             new GameObject("ParticleSpawner").AddComponent(new ParticleSpawner { coinFx = Track.TrackObjects.CoinBurst });
-            var bots = new GameObject("BotsManager").AddComponent<BotsManager>();
+            var bots = BotCar.BuildManager();
             var start = new GameObject("StartPosition").transform;
             var finish = TrackPieces.BuildFinish("FinishFinal", final: true);
             var focus = new GameObject("FinishCameraFocus", finish.transform).transform;
@@ -116,6 +117,7 @@ public static class RaceScene
                 forcedLevel = forcedLevel,
             });
             Screens.GameScreens.Build(gm);
+            Hud.HudLayout.Build(gm);
             return root;
         });
         return gm;

@@ -15,6 +15,31 @@ public class Skin : Behaviour
     public ParticleSystem BoostEndFx => boostEndFx;
     public ParticleSystem UpgradeFx => upgradeFx;
     public ShowHideTween UpgradeShake => upgradeShake;
+
+    /// <summary>The crown worn by the race leader: its pop tween on the crown object.</summary>
+    public ShowHideTween crown;
+
+    public bool IsCrownShown => crown != null && crown.gameObject.ActiveSelf && !crown.IsHiding;
+
+    public void ShowCrown()
+    {
+        if (crown == null) return;
+        crown.gameObject.SetActive(true);
+        crown.Show();
+    }
+
+    /// <summary>Takes the crown off: shrinking it away, or at once.</summary>
+    public void HideCrown(bool animated)
+    {
+        if (crown == null || !crown.gameObject.ActiveSelf) return;
+        if (!animated)
+        {
+            crown.HideAtOnce();
+            crown.gameObject.SetActive(false);
+            return;
+        }
+        crown.Hide();
+    }
 }
 
 /// <summary>Fits a skin onto its car; the touch controls read the fitted one for the boost and upgrade effects.</summary>

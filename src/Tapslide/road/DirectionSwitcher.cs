@@ -31,11 +31,18 @@ public class DirectionSwitcher : Behaviour
         set { initialDirection = value; useInitialDirection = value != null; }
     }
 
-    /// <summary>A car passing the marker takes its direction as the pending target (at once when forced).</summary>
+    /// <summary>
+    /// A car passing the marker takes its direction as the pending target (at once when forced); a bot also
+    /// schedules its tap and remembers this chunk as the place to come back to after a fall.
+    /// </summary>
     protected internal override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !(other.CompareTag("Player") || other.CompareTag("Bot"))) return;
+        if (other == null) return;
+        bool bot = other.CompareTag("Bot");
+        if (!bot && !other.CompareTag("Player")) return;
         var input = other.GetComponentInParent<VehicleInput>();
-        input?.OnDirectionMarker(this);
+        if (input == null) return;
+        input.OnDirectionMarker(this);
+        if (bot) input.GetComponent<Opponents.BotController>()?.OnDirectionMarker(this);
     }
 }

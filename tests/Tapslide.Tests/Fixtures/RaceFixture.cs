@@ -19,6 +19,7 @@ public static class RaceFixture
     public const string Straight = "test_straight";
     public const string Bend = "test_bend";
     public const string Connector = "test_connector";
+    public const string Bot = "test_bot";
 
     public static void RegisterTemplates()
     {
@@ -26,6 +27,19 @@ public static class RaceFixture
         Templates.Register(Straight, p => Chunk(p, 30f, 0f, true));
         Templates.Register(Bend, p => Chunk(p, 30f, 45f, false));
         Templates.Register(Connector, p => new GameObject(Connector, p));
+        Templates.Register(Bot, TestBot);
+    }
+
+    /// <summary>An opponent with the car stack and no model: body, controller, touch controls, driver.</summary>
+    static GameObject TestBot(Transform parent)
+    {
+        var go = new GameObject(Bot, parent) { tag = BotController.TAG };
+        go.AddComponent(new Rigidbody { mass = 1000f });
+        go.AddComponent(new BoxCollider { size = new Vector3(1.9f, 1f, 4.2f) });
+        go.AddComponent<LMVehicleController>();
+        var input = go.AddComponent<VehicleInput>();
+        go.AddComponent(new BotController { vehicleInput = input });
+        return go;
     }
 
     /// <summary>Registers a test chunk template with the given sizes and counts.</summary>
@@ -131,7 +145,7 @@ public static class RaceFixture
             var vehicle = car.AddComponent<LMVehicleController>();
             car.AddComponent<VehicleInput>();
             car.AddComponent<Player>();
-            var bots = new GameObject("Bots").AddComponent<BotsManager>();
+            var bots = new GameObject("Bots").AddComponent(new BotsManager { template = Bot });
             var start = new GameObject("StartPosition").transform;
             var finish = new GameObject("Finish").AddComponent(new FinishTrigger { isFinal = true });
             var respawn = new GameObject("FinishRespawn").transform;

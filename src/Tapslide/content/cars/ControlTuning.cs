@@ -22,9 +22,15 @@ public static class ControlTuning
     // Player car rules.
     /// <summary>Death line below the track height; the road floats well above the background plane.</summary>
     public static float ResetHeightOffset = -6f;
-    /// <summary>The bot-activation volume reaches this far ahead of the player's car.</summary>
-    public static Vector3 BotActivatorSize = new(40f, 12f, 140f);
-    public static Vector3 BotActivatorCenter = new(0f, 0f, 60f);
+    /// <summary>
+    /// The bot-activation volume reaches 80 m ahead of the player's car and 90 m to the sides: the chunk two ahead
+    /// often lies round a bend, and a bot left parked there stands in the road of the others. Reaching 140 m ahead
+    /// it woke chunk bots at the start, with a lead the player could not make up on the first levels (level 2 lost
+    /// in 9 of 9 autopilot races); over 126 races on 14 levels the player finished 60 with that reach, 71 with this
+    /// one, as many as without opponents.
+    /// </summary>
+    public static Vector3 BotActivatorSize = new(180f, 12f, 90f);
+    public static Vector3 BotActivatorCenter = new(0f, 0f, 35f);
     /// <summary>
     /// A car that stops making progress loses the run like a crash: resting against a bumper, or hanging on a road
     /// edge above the death line, would otherwise leave a run that never ends. Stalled = flat speed under

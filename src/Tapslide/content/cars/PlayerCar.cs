@@ -32,8 +32,20 @@ public static class PlayerCar
         bodyMesh ??= CarModel.Body(paint);
         cabinMesh ??= CarModel.Cabin(paint);
         wheelMesh ??= CarModel.Wheel(paint);
+        var car = BuildCar(parent, TEMPLATE, TAG, bodyMesh, cabinMesh, wheelMesh);
+        car.AddComponent<VehicleInput>();
+        car.AddComponent<Player>();
+        Track.TrackObjects.Magnet(car.transform);
+        return car;
+    }
 
-        var car = new GameObject(TEMPLATE, parent) { tag = TAG, layer = CarTuning.CarLayer };
+    /// <summary>
+    /// The car every racer drives, without its driver: physics root, collision box, wheels and model, and the
+    /// vehicle controller. The player's car and the opponents' add their own input and rules.
+    /// </summary>
+    public static GameObject BuildCar(Transform parent, string name, string tag, Mesh bodyMesh, Mesh cabinMesh, Mesh wheelMesh)
+    {
+        var car = new GameObject(name, parent) { tag = tag, layer = CarTuning.CarLayer };
         car.AddComponent<VehiclePhysics>();
         car.AddComponent(new BoxCollider { center = CarTuning.ColliderCenter, size = CarTuning.ColliderSize, sharedMaterial = CarTuning.BodyMaterial() });
 
@@ -85,9 +97,6 @@ public static class PlayerCar
         };
         CarTuning.Apply(controller);
         car.AddComponent(controller);
-        car.AddComponent<VehicleInput>();
-        car.AddComponent<Player>();
-        Track.TrackObjects.Magnet(car.transform);
         return car;
     }
 

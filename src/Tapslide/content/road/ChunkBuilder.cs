@@ -22,7 +22,6 @@ public static class ChunkBuilder
     public const float CarHeight = 0.6f;
     /// <summary>How far before a bend its direction marker stands.</summary>
     public const float SwitcherLead = 6f;
-    public const float SwitcherTurnDelay = 0.15f;
     /// <summary>The side towards which a drift is kicked is taken this far round the bend (in degrees, at most the bend).</summary>
     public const float InitialDirectionAngle = 45f;
     public const float BoundsExtraHeight = 20f;
@@ -264,7 +263,7 @@ public static class ChunkBuilder
         if (path.Bends.Count == 0)
         {
             var at = path.At(MathF.Min(1.5f, path.Length * 0.5f));
-            list.Add(Switcher(root, path, at, path.End.yaw, null));
+            list.Add(Switcher(root, path, at, path.End.yaw, null, BotTuning.StraightTurnDelay));
             return list;
         }
         foreach (var bend in path.Bends)
@@ -272,15 +271,17 @@ public static class ChunkBuilder
             var at = path.At(MathF.Max(1f, bend.start - SwitcherLead));
             float side = MathF.Sign(bend.angle);
             float kick = bend.yawBefore + side * MathF.Min(InitialDirectionAngle, MathF.Abs(bend.angle));
-            list.Add(Switcher(root, path, at, bend.yawAfter, kick));
+            float lead = bend.start - at.distance;
+            list.Add(Switcher(root, path, at, bend.yawAfter, kick, BotTuning.TurnDelay(bend.angle, bend.radius, lead, RoadTemplates.RoadScale)));
         }
         return list;
     }
 
-    static DirectionSwitcher Switcher(Transform root, RoadPath path, PathSample at, float yawAfter, float? kickYaw)
+    /// <summary>A direction marker; <paramref name="turnDelay"/> is when a bot taps after it (opponents' tuning).</summary>
+    static DirectionSwitcher Switcher(Transform root, RoadPath path, PathSample at, float yawAfter, float? kickYaw, float turnDelay)
     {
         var v = Volume(root, "DirectionSwitcher", at, 1.5f, at.width + 1f);
-        var sw = v.gameObject.AddComponent(new DirectionSwitcher { turnDelay = SwitcherTurnDelay });
+        var sw = v.gameObject.AddComponent(new DirectionSwitcher { turnDelay = turnDelay });
         sw.direction = Marker(v.transform, "Direction", Vector3.Zero, yawAfter - at.yaw);
         if (kickYaw.HasValue)
         {

@@ -1,0 +1,81 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tapslide.Core;
+using Tapslide.Opponents;
+using Tapslide.Platform;
+using Tapslide.Vehicle;
+
+namespace Tapslide.Content;
+
+/// <summary>
+/// The opponent's car template "BotCar": the player's car (same physics, wheels and model) in an opponent's livery,
+/// tagged "Bot", with the touch controls set up for a bot, the bot driver, and a contact volume round the body.
+/// </summary>
+public static class BotCar
+{
+    public const string TEMPLATE = BotTuning.TEMPLATE;
+
+    static Mesh[] bodies, cabins, wheels;
+
+#pragma warning disable CA2255 // the library registers its own content; nothing else has to remember to
+    [ModuleInitializer]
+    internal static void Hook() => RaceScene.RegisterContent += Register;
+#pragma warning restore CA2255
+
+    public static void Register()
+    {
+        Templates.Register(TEMPLATE, Build);
+        Physics.IgnoreLayerCollision(CarTuning.CarLayer, CarTuning.CarLayer);
+        Physics.IgnoreLayerCollision(BotTuning.ContactLayer, BotTuning.ContactLayer);
+    }
+
+    /// <summary>The livery for a new bot: the first one on the first-flow levels, any other time a random one.</summary>
+    static int PickPaint()
+    {
+        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        if (gm != null && gm.FirstFlowLevel) return 0;
+        return GameRandom.Range(0, BotTuning.Paints.Length);
+    }
+
+    public static GameObject Build(Transform parent)
+    {
+        int n = BotTuning.Paints.Length;
+        bodies ??= new Mesh[n];
+        cabins ??= new Mesh[n];
+        wheels ??= new Mesh[n];
+        int p = PickPaint();
+        var paint = BotTuning.Paints[p];
+        bodies[p] ??= CarModel.Body(paint);
+        cabins[p] ??= CarModel.Cabin(paint);
+        wheels[p] ??= CarModel.Wheel(paint);
+
+        var car = PlayerCar.BuildCar(parent, TEMPLATE, BotController.TAG, bodies[p], cabins[p], wheels[p]);
+        var input = car.AddComponent<VehicleInput>();
+        BotTuning.ApplyControls(input);
+        var bot = car.AddComponent(new BotController { vehicleInput = input });
+        BotTuning.Apply(bot);
+
+        // Untagged, so road markers and finish lines see the body only, once.
+        var contact = new GameObject("Contact", car.transform) { layer = BotTuning.ContactLayer };
+        contact.AddComponent(new BoxCollider { isTrigger = true, center = BotTuning.ContactCenter, size = BotTuning.ContactSize });
+
+        CrownModel.Attach(car.transform, isBot: true);
+        return car;
+    }
+
+    /// <summary>The race scene's bots manager: the bot template and the start grid's slots as its children.</summary>
+    public static BotsManager BuildManager()
+    {
+        var go = new GameObject("BotsManager");
+        var points = new Transform[BotTuning.StartPoints.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = new GameObject("StartPoint" + i, go.transform).transform;
+            var at = BotTuning.StartPoints[i];
+            points[i].Position = at;
+            // Toed in a hair toward the middle (the controls give no engine to a car exactly on its heading).
+            points[i].Rotation = Quat.Euler(0f, at.X < 0f ? BotController.PlacementYaw : -BotController.PlacementYaw, 0f);
+        }
+        return go.AddComponent(new BotsManager { template = TEMPLATE, startPoints = points });
+    }
+}

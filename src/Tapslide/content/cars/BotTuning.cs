@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tapslide.Opponents;
+using Tapslide.Platform;
+
+namespace Tapslide.Content;
+
+/// <summary>
+/// Designer values of the opponents: speed classes, wake-up and respawn figures, the contact volume, the start
+/// grid, their paint, and the place overlays above the cars, in one place so that tuning is one edit.
+/// </summary>
+public static class BotTuning
+{
+    public const string TEMPLATE = "BotCar";
+
+    // Speed classes: the touch controls give a bot a top speed of class × 1.2 × the base speed while it holds,
+    // against the player's 1.3 in hold mode. Tutorial levels draw from the tutorial range; from there the range
+    // blends into the normal one by level 13.
+    public static float MinTutorSpeedMultiplier = 0.86f;
+    public static float MaxTutorSpeedMultiplier = 0.94f;
+    public static float MinSpeedMultiplier = 0.9f;
+    public static float MaxSpeedMultiplier = 1.02f;
+
+    // Touch controls of the bot car: the player's steering strength, and an alignment curve that steers hardest
+    // with a quarter of a right angle to go. Bots hold the finger through bends (the holds are random), so they
+    // come out of sharp ones fast and need that bite; with more still on a U-turn they would cut inside it.
+    public static float StabilizationCoefTurn = 0.6f;
+    public static AnimationCurve StabilizationCurve()
+        => AnimationCurve.Polyline((0f, 5f), (0.25f, 10f), (0.6f, 4.5f), (0.95f, 1.2f), (1f, 0f));
+
+    // When a bot taps after a direction marker. A bot taps turnDelay / class³ seconds after the marker; each marker's
+    // delay is set so that a bot of the nominal class, arriving at the nominal speed, taps where the tap point model
+    // of the bend puts a car on the road's line out of it.
+    /// <summary>The class the marker delays are set for: the middle of the normal range.</summary>
+    public static float NominalSpeedMultiplier => (MinSpeedMultiplier + MaxSpeedMultiplier) * 0.5f;
+    /// <summary>
+    /// A bot's speed at a direction marker per unit of class (m/s): measured over autopilot races, bots come out of
+    /// each bend below their top speed and are still gathering pace at the next marker.
+    /// </summary>
+    public static float MarkerSpeedPerClass = 23.7f;
+    /// <summary>Speed of a nominal bot at a marker (m/s).</summary>
+    public static float NominalMarkerSpeed => MarkerSpeedPerClass * NominalSpeedMultiplier;
+    /// <summary>Marker delay on a chunk without a bend.</summary>
+    public const float StraightTurnDelay = 0.15f;
+
+    /// <summary>
+    /// A direction marker's tap delay (seconds at class 1) for the bend after it: turn in degrees (either side),
+    /// radius and the marker's lead before the bend in authored metres, laid at <paramref name="chunkScale"/>.
+    /// </summary>
+    public static float TurnDelay(float turn, float radius, float markerLead, float chunkScale)
+    {
+        turn = MathF.Abs(turn);
+        if (turn < 1f) return StraightTurnDelay;
+        float v = NominalMarkerSpeed;
+        float past = ControlTuning.TapPointPastBendStart(turn, radius * chunkScale, v);
+        float m = NominalSpeedMultiplier;
+        return MathF.Max(0f, (markerLead * chunkScale + past) / v) * m * m * m;
+    }
+
+    /// <summary>
+    /// Seconds of slow start after a parked bot wakes. A bot crawling at the slow class is one the faster player rams
+    /// from behind: with 2 s the player finished 54 of 126 autopilot races on 14 levels, with 0.5 s 57 (60 alone).
+    /// </summary>
+    public static float ActivationAccelerationTime = 0.5f;
+    /// <summary>A fallen bot is put back only this far (horizontally) from the player, out of sight.</summary>
+    public static float ResurrectableDistance = 45f;
+    /// <summary>A racing bot standing still (under this flat speed, m/s) this long (s) counts as fallen.</summary>
+    public static float StallSeconds = 3f;
+    public static float StallSpeed = 2f;
+
+    /// <summary>
+    /// Layer of the bots' contact volumes. Car bodies pass through one another: cars meet through these volumes,
+    /// whose push parts them sideways, instead of in rigid crashes that stop both dead in the middle of a bend.
+    /// </summary>
+    public const int ContactLayer = 9;
+    /// <summary>The volume that feels other cars: a little larger than the body, so cars part before they lock.</summary>
+    public static readonly Vector3 ContactCenter = new(0f, 0.2f, 0f);
+    public static readonly Vector3 ContactSize = new(2.3f, 1.3f, 4.6f);
+
+    /// <summary>
+    /// Grid slots ahead of the player (who waits at the origin), staggered. Bots hold the finger from the first
+    /// marker on, so a grid beside or behind the player catches it at the first bend, three abreast; a grid close
+    /// ahead still meets it in the first bends, as the player's car is the faster one, and a ram there costs the
+    /// player the next bend. Measured over autopilot races on levels 3 to 6 (36 races each): the player finished
+    /// 18 with the grid 25 and 40 m ahead, 31 with it 40 and 56 m ahead, 12 with it behind, 34 alone; on levels 3 to
+    /// 5 (54 races) 45 with it 46 and 58 m ahead, 51 alone. Both slots stay short of the first bend's direction
+    /// marker (62 m on the first levels, 64 m on level 1).
+    /// </summary>
+    public static readonly Vector3[] StartPoints =
+    {
+        new(-2.6f, CarTuning.RideHeight, 46f),
+        new(2.6f, CarTuning.RideHeight, 58f),
+    };
+
+    /// <summary>Opponent liveries; each new bot takes one at random. The first is the level-1 one.</summary>
+    public static readonly CarPaint[] Paints =
+    {
+        Paint(0x3B7DE8, 0xFFFFFF),
+        Paint(0xF2B233, 0x26272B),
+        Paint(0x3FBF6A, 0xFFFFFF),
+        Paint(0x9B59D9, 0xFFE45C),
+        Paint(0x2EC4C9, 0xFFFFFF),
+        Paint(0xFF8A3D, 0x26272B),
+        Paint(0x4A4E57, 0xE8433B),
+        Paint(0xF06BB0, 0xFFFFFF),
+    };
+
+    // Place overlays and busted marks.
+    /// <summary>A bot ahead of the player this close (squared metres) counts as overtaken.</summary>
+    public const float BustedSqrDistance = 12f * 12f;
+    public const float BustedHideDelay = 4f;
+    /// <summary>Overlays float this far above the car's origin.</summary>
+    public const float OverlayHeight = 2.2f;
+
+    static CarPaint Paint(uint body, uint accent) => new(
+        body: Color.FromHex(body), accent: Color.FromHex(accent), glass: Color.FromHex(0x2B3A55),
+        tyre: Color.FromHex(0x26272B), rim: Color.FromHex(0xD9DCE1), light: Color.FromHex(0xFFF4C2),
+        tail: Color.FromHex(0xB0122B), trim: Color.FromHex(0x3A3D44));
+
+    public static void ApplyControls(Vehicle.VehicleInput input)
+    {
+        input.stabilizationCoefTurn = StabilizationCoefTurn;
+        input.stabilizationCoefCurve = StabilizationCurve();
+    }
+
+
+    public static void Apply(BotController bot)
+    {
+        bot.minTutorSpeedMultiplier = MinTutorSpeedMultiplier;
+        bot.maxTutorSpeedMultiplier = MaxTutorSpeedMultiplier;
+        bot.minSpeedMultiplier = MinSpeedMultiplier;
+        bot.maxSpeedMultiplier = MaxSpeedMultiplier;
+        bot.activationAccelerationTime = ActivationAccelerationTime;
+        bot.resurrectableDistance = ResurrectableDistance;
+        bot.stallSeconds = StallSeconds;
+        bot.stallSpeed = StallSpeed;
+    }
+}
