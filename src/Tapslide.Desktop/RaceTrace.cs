@@ -95,6 +95,18 @@ public sealed class RaceTrace : IDisposable
             t.w.WriteLine(string.Create(Ci, $"road {race} -1 c {pts[0].X:0.##},{pts[0].Z:0.##},{pts[1].X:0.##},{pts[1].Z:0.##} {pts[2].X:0.##},{pts[2].Z:0.##},{pts[3].X:0.##},{pts[3].Z:0.##}"));
         }
         foreach (var chunk in road)
+            foreach (var b in chunk.bumpers)
+            {
+                if (b == null) continue;
+                foreach (var box in b.GetComponentsInChildren<Platform.BoxCollider>(true))
+                {
+                    var bt = box.transform;
+                    var p0 = bt.TransformPoint(box.center - new System.Numerics.Vector3(0, 0, box.size.Z * 0.5f));
+                    var p1 = bt.TransformPoint(box.center + new System.Numerics.Vector3(0, 0, box.size.Z * 0.5f));
+                    t.w.WriteLine(string.Create(Ci, $"barrier {race} {p0.X:0.##} {p0.Z:0.##} {p1.X:0.##} {p1.Z:0.##}"));
+                }
+            }
+        foreach (var chunk in road)
             foreach (var m in chunk.GetComponentsInChildren<Road.DirectionSwitcher>(true))
             {
                 var p = m.transform.Position;

@@ -30,7 +30,7 @@ public static class ChunkBuilder
     /// <summary>How far past a bend's end its barrier goes on.</summary>
     public const float BumperRunOut = 10f;
     /// <summary>A barrier starts this far before its bend, this far outside the road edge, and closes in to the edge at the bend.</summary>
-    public const float BumperLeadIn = 6f, BumperFlare = 1.5f;
+    public static float BumperLeadIn = 6f, BumperFlare = 1.5f;
     /// <summary>Bends of at least this many degrees get a barrier on the inside of their second half too.</summary>
     public static float InnerBumperFromTurn = 40f;
     /// <summary>Where along its bend the inside barrier starts (0 = the bend's start, 1 = its end).</summary>
