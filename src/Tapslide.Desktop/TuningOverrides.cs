@@ -7,7 +7,7 @@ namespace Tapslide.Desktop;
 
 /// <summary>
 /// Tuning aid for headless runs: sets static values of the control, car and opponent tuning by name, so a sweep can try values
-/// without a rebuild. "Name=1.5" for a number, "Name=true" for a switch, "Name=45:12.7,90:15.3" for a curve of (x, y) points.
+/// without a rebuild. "Name=1.5" for a number, "Name=true" for a switch, "Name=1,2,3" for a list, "Name=45:12.7,90:15.3" for a curve of (x, y) points.
 /// </summary>
 public static class TuningOverrides
 {
@@ -27,6 +27,7 @@ public static class TuningOverrides
             {
                 if (field.FieldType == typeof(bool)) field.SetValue(null, bool.Parse(value));
                 else if (field.FieldType == typeof(float)) field.SetValue(null, float.Parse(value, CultureInfo.InvariantCulture));
+                else if (field.FieldType == typeof(float[])) field.SetValue(null, value.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray());
                 else if (field.FieldType == typeof(AnimationCurve))
                 {
                     var points = value.Split(',').Select(p => p.Split(':')).Select(p => (float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture))).ToArray();

@@ -96,7 +96,7 @@ public class Autopilot : Behaviour
         float dist = System.Numerics.Vector3.Dot(bendStart - transform.Position, h0);
         float d;
         if (!float.IsNaN(ControlTuning.AutopilotForcedTapOffset)) d = ControlTuning.AutopilotForcedTapOffset;
-        else d = ControlTuning.TapPointPastBendStart(turn, BendRadius(marker) * scale, v);
+        else d = ControlTuning.TapPointPastBendStart(turn, BendRadius(marker) * scale, v, Services.ZarvoKit.gameConfig.control_type);
         return MathF.Max(0f, (dist + d) / v);
     }
 

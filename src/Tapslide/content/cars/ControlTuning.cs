@@ -63,8 +63,16 @@ public static class ControlTuning
     public static float AutopilotUTurn = 170f;
     public static float AutopilotUTurnTapOffset = 2f;
     public static float AutopilotUsualRadius = 25f;
-    /// <summary>Metres later than the judged point: running wide meets the bumpers, cutting in meets the void.</summary>
-    public static float AutopilotLateMargin = 1f;
+    /// <summary>
+    /// Metres later than the judged point, per control type 0..3: running wide meets the barriers, cutting in meets
+    /// the void. The tap and casual braking modes drift round tighter circles, so their taps come later still
+    /// (over levels 1-30 with opponents, 1, 3, 3, 5 finished 597 of 1200 races where 1 everywhere finished 536).
+    /// </summary>
+    public static float[] AutopilotLateMargin = { 1f, 3f, 3f, 5f };
+
+    public static float LateMargin(int controlType) =>
+        controlType >= 0 && controlType < AutopilotLateMargin.Length ? AutopilotLateMargin[controlType] : AutopilotLateMargin[0];
+
     /// <summary>Fixed tap point (metres past the bend start) for measuring the controls; NaN lets the autopilot judge.</summary>
     public static float AutopilotForcedTapOffset = float.NaN;
     /// <summary>Seconds the finger stays down after a tap, per control type 0..3.</summary>
@@ -86,12 +94,12 @@ public static class ControlTuning
     /// The car drifts round a circle of its own (wider the faster it goes, tighter the sharper the turn), so the tap
     /// comes where that circle leaves it on the line out: (R − r) · tan(turn / 2) past the start.
     /// </summary>
-    public static float TapPointPastBendStart(float turnDegrees, float radius, float speed)
+    public static float TapPointPastBendStart(float turnDegrees, float radius, float speed, int controlType = 0)
     {
         float turn = MathF.Abs(turnDegrees);
         if (turn >= AutopilotUTurn) return AutopilotUTurnTapOffset;
         float own = AutopilotOwnRadiusBase.Evaluate(turn) + speed * AutopilotOwnRadiusPerSpeed.Evaluate(turn);
-        return (radius - own) * MathF.Tan(turn * 0.5f * Mathf.Deg2Rad) + AutopilotLateMargin;
+        return (radius - own) * MathF.Tan(turn * 0.5f * Mathf.Deg2Rad) + LateMargin(controlType);
     }
 
     public static void ApplyPlayer(VehicleInput input)
