@@ -35,6 +35,8 @@ public static class ChunkBuilder
     public static float InnerBumperFromTurn = 40f;
     /// <summary>Where along its bend the inside barrier starts (0 = the bend's start, 1 = its end).</summary>
     public static float InnerBumperStart = 0.5f;
+    /// <summary>The inside barrier's flared start: how far before its start it begins, and how far outside the edge (a long, gentle flare: 10 m and 1 m finished more races than 6 m and 1.5 m, or none).</summary>
+    public static float InnerBumperLeadIn = 10f, InnerBumperFlare = 1f;
     /// <summary>Barriers are slick, so a car leaning on one slides along it.</summary>
     static readonly PhysicMaterial BarrierMaterial = new("Barrier") { dynamicFriction = 0f, staticFriction = 0f };
 
@@ -339,8 +341,11 @@ public static class ChunkBuilder
             if (MathF.Abs(bend.angle) < InnerBumperFromTurn) continue;
             float innerBegin = Mathf.Lerp(bend.start, bend.end, InnerBumperStart);
             var inner = new List<Vector3>();
-            var f0 = path.At(innerBegin - BumperLeadIn);
-            inner.Add(f0.position - f0.Right * outer * (f0.width * 0.5f + outside + BumperFlare));
+            if (InnerBumperLeadIn > 0f)
+            {
+                var f0 = path.At(innerBegin - InnerBumperLeadIn);
+                inner.Add(f0.position - f0.Right * outer * (f0.width * 0.5f + outside + InnerBumperFlare));
+            }
             for (int i = 0; i < samples.Count; i++)
             {
                 var a = samples[i];
