@@ -61,10 +61,7 @@ public sealed class RaceTrace : IDisposable
         for (int i = 0; i < road.Count; i++)
         {
             var chunk = road[i];
-            ChunkSpec spec = null;
-            foreach (var s in RoadTemplates.Specs) if (s.name == chunk.name) { spec = s; break; }
-            if (spec == null && chunk.name == DriftCircleChunk.Name) spec = DriftCircleChunk.Spec;
-            RoadPath path = spec?.BuildPath();
+            RoadPath path = RoadTemplates.Find(chunk.name)?.BuildPath();
             if (path == null && chunk.name == RoadTemplates.StraightConnector) path = new RoadPath(RoadWidths.Medium).Straight(1f);
             if (path == null) continue;
             var sb = new System.Text.StringBuilder();

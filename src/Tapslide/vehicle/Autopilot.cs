@@ -123,9 +123,7 @@ public class Autopilot : Behaviour
     {
         if (template == null) return Array.Empty<float>();
         if (radiiByTemplate.TryGetValue(template, out var radii)) return radii;
-        Content.Road.ChunkSpec spec = template == Content.Road.DriftCircleChunk.Name ? Content.Road.DriftCircleChunk.Spec : null;
-        foreach (var s in Content.Road.RoadTemplates.Specs) if (s.name == template) { spec = s; break; }
-        var bends = spec?.BuildPath().Bends;
+        var bends = Content.Road.RoadTemplates.Find(template)?.BuildPath().Bends;
         radii = new float[bends?.Count ?? 0];
         for (int i = 0; i < radii.Length; i++) radii[i] = bends[i].radius;
         radiiByTemplate[template] = radii;

@@ -315,44 +315,22 @@ public static class ChunkBuilder
     {
         var list = new List<Obstacle>();
         var holder = new GameObject("Bumpers", root).transform;
-        var samples = path.Samples;
         for (int b = 0; b < path.Bends.Count; b++)
         {
             var bend = path.Bends[b];
             float outer = -MathF.Sign(bend.angle);
-            float outside = BumperThickness * 0.5f;
             // On past the bend's end: a drift comes out of a bend on its outside kerb and stays there a while.
             float end = MathF.Min(bend.end + BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - 0.5f);
             float begin = MathF.Max(b > 0 ? path.Bends[b - 1].end : 0.5f, bend.start - BumperLeadIn);
-            var line = new List<Vector3>();
-            var first = path.At(begin);
-            line.Add(first.position + first.Right * outer * (first.width * 0.5f + outside + BumperFlare));
-            for (int i = 0; i < samples.Count; i++)
-            {
-                var a = samples[i];
-                if (a.distance < bend.start - 1e-3f || a.distance > end + 1e-3f) continue;
-                line.Add(a.position + a.Right * outer * (a.width * 0.5f + outside));
-            }
-            var wall = Barrier(holder, line);
+            var wall = Barrier(holder, EdgeLine(path, outer, begin, BumperFlare, bend.start, end));
             if (wall != null) list.Add(wall);
 
             // A sharp drift turns the car past the way out, so it crosses the road towards the inside as the bend
             // ends: the inside gets a barrier from the bend's middle on.
             if (MathF.Abs(bend.angle) < InnerBumperFromTurn) continue;
             float innerBegin = Mathf.Lerp(bend.start, bend.end, InnerBumperStart);
-            var inner = new List<Vector3>();
-            if (InnerBumperLeadIn > 0f)
-            {
-                var f0 = path.At(innerBegin - InnerBumperLeadIn);
-                inner.Add(f0.position - f0.Right * outer * (f0.width * 0.5f + outside + InnerBumperFlare));
-            }
-            for (int i = 0; i < samples.Count; i++)
-            {
-                var a = samples[i];
-                if (a.distance < innerBegin - 1e-3f || a.distance > end + 1e-3f) continue;
-                inner.Add(a.position - a.Right * outer * (a.width * 0.5f + outside));
-            }
-            var innerWall = Barrier(holder, inner);
+            float? innerFlareAt = InnerBumperLeadIn > 0f ? innerBegin - InnerBumperLeadIn : null;
+            var innerWall = Barrier(holder, EdgeLine(path, -outer, innerFlareAt, InnerBumperFlare, innerBegin, end));
             if (innerWall != null) list.Add(innerWall);
         }
         // Where the road narrows, a car that came out of the last bend on its edge would run off it: both edges get
@@ -361,16 +339,30 @@ public static class ChunkBuilder
         {
             for (int side = -1; side <= 1; side += 2)
             {
-                var line = new List<Vector3>();
-                var first = samples[0];
-                line.Add(first.position + first.Right * side * (first.width * 0.5f + BumperThickness * 0.5f + BumperFlare));
-                foreach (var a in samples)
-                    if (a.distance > 0.5f) line.Add(a.position + a.Right * side * (a.width * 0.5f + BumperThickness * 0.5f));
-                var wall = Barrier(holder, line);
+                var wall = Barrier(holder, EdgeLine(path, side, 0f, BumperFlare, 0.5f, path.Length));
                 if (wall != null) list.Add(wall);
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// The line of a barrier just outside one road edge (<paramref name="side"/> +1 right, −1 left) over the samples
+    /// from <paramref name="from"/> to <paramref name="to"/>, led in from a point <paramref name="flare"/> further out
+    /// at <paramref name="flareAt"/> (none when null), so a car running along the edge glances off its start.
+    /// </summary>
+    static List<Vector3> EdgeLine(RoadPath path, float side, float? flareAt, float flare, float from, float to)
+    {
+        var line = new List<Vector3>();
+        float outside = BumperThickness * 0.5f;
+        if (flareAt is float at)
+        {
+            var f = path.At(at);
+            line.Add(f.position + f.Right * side * (f.width * 0.5f + outside + flare));
+        }
+        foreach (var a in path.Samples)
+            if (a.distance >= from - 1e-3f && a.distance <= to + 1e-3f) line.Add(a.position + a.Right * side * (a.width * 0.5f + outside));
+        return line;
     }
 
     /// <summary>A striped barrier along <paramref name="line"/>: one obstacle drawn as one mesh, its wall a row of slick boxes.</summary>

@@ -112,6 +112,14 @@ public static class RoadTemplates
         WidthChange(Narrow_BigMedium, RoadSize.Big, RoadSize.Medium),
     };
 
+    /// <summary>The authored chunk of a template name (the drift-circle plaza included), or null.</summary>
+    public static ChunkSpec Find(string name)
+    {
+        if (name == DriftCircleChunk.Name) return DriftCircleChunk.Spec;
+        foreach (var s in Specs) if (s.name == name) return s;
+        return null;
+    }
+
     /// <summary>Registers the chunk templates, the straight connector and the town decor templates.</summary>
     public static void Register()
     {
