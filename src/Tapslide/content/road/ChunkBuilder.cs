@@ -384,7 +384,7 @@ public static class ChunkBuilder
                 // Down to the slab's underside: the wall stands beside the road, not on it.
                 mb.Box(new Vector3(0, (BumperHeight - Thickness) * 0.5f, 0), new Vector3(BumperThickness, BumperHeight + Thickness, len), c, c);
             var seg = Marker(wall.transform, "Segment", mid, yaw).gameObject;
-            seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len), sharedMaterial = BarrierMaterial });
+            seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len), sharedMaterial = BarrierMaterial, seamless = true });
         }
         wall.AddComponent(new MeshRenderer { mesh = mb.ToMesh("Bumper"), sharedMaterial = RoadMaterials.SandStroke });
         return wall.AddComponent<Obstacle>();

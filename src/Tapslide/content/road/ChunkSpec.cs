@@ -6,7 +6,7 @@ namespace Tapslide.Content.Road;
 /// <summary>Road widths of the three width classes, in metres.</summary>
 public static class RoadWidths
 {
-    public const float Small = 9f, Medium = 10.5f, Big = 12f;
+    public static float Small = 9f, Medium = 10.5f, Big = 12f;
 
     public static float Of(RoadSize size) => size switch { RoadSize.Small => Small, RoadSize.Big => Big, _ => Medium };
 }

@@ -21,7 +21,7 @@ public static class RoadTemplates
     /// so it is the Big one: a connector a little wider than a Small road is harmless, one narrower than a Big road
     /// drops a car that left the bend on its edge.
     /// </summary>
-    public const float ConnectorWidthAtSmallOrBig = RoadWidths.Big / RoadWidths.Medium;
+    public static float ConnectorWidthAtSmallOrBig => RoadWidths.Big / RoadWidths.Medium;
 
     static ChunkSpec Bend(string name, RoadSize size, float angle, float radius, int skip = 0, bool chest = false) => new()
     {

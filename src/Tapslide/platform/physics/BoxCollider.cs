@@ -12,6 +12,12 @@ public sealed class BoxCollider : Collider
 
     public Vector3 center { get => _center; set { _center = value; GeometryChanged(); } }
     public Vector3 size { get => _size; set { _size = value; GeometryChanged(); } }
+    /// <summary>
+    /// One box of a wall laid end to end along its local z. Contacts on its ends are dropped: where two boxes meet,
+    /// a body sliding along the wall would otherwise be stopped by the seam, since the next box's end is the
+    /// shallowest way out for the first step it touches. A body that meets an end pushes out through the side.
+    /// </summary>
+    public bool seamless;
 
     internal override void Build(in Matrix4x4 relative)
     {

@@ -659,8 +659,21 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             return false;
         }
         if (!edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        if (OnSeam(a, normal) || OnSeam(b, normal)) return false;
         Touch(a, b, false, pointA, pointB, normal, penetration);
         return true;
+    }
+
+    /// <summary>A contact on the end of a seamless wall box: its normal lies closer to the box's length than across it.</summary>
+    static bool OnSeam(Collider c, in JVector normal)
+    {
+        if (c is not BoxCollider { seamless: true }) return false;
+        var n = normal.N();
+        if (MathF.Abs(n.Y) > 0.7f) return false;
+        var rot = c.transform.Rotation;
+        float along = MathF.Abs(Vector3.Dot(n, rot.Forward()));
+        float across = MathF.Abs(Vector3.Dot(n, rot.Right()));
+        return along > across;
     }
 
     void Touch(Collider ca, Collider cb, bool trigger, in JVector pA, in JVector pB, in JVector n, float penetration)
