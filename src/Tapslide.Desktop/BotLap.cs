@@ -41,6 +41,8 @@ public static class BotLap
                 b.gameObject.SetActive(false);
             }
             if (bot == null) { Console.WriteLine("{\"lap\":" + lap + ",\"error\":\"no grid bot\"}"); continue; }
+            // In a race the barriers stand round the player's car; here the bot is the one racing, so all stand.
+            foreach (var chunk in gm.SpawnedChunks) chunk.SwitchBumpersState(true);
             var passes = new Dictionary<string, int>();
             var falls = new Dictionary<string, int>();
             string lastMarker = "(start)";

@@ -28,7 +28,10 @@ public static class ChunkBuilder
     public const float DecorSpacing = 16f;
     public const float BumperHeight = 0.9f, BumperThickness = 0.45f;
     /// <summary>How far past a bend's end its barrier goes on.</summary>
-    public const float BumperRunOut = 10f;
+    public static float BumperRunOut = 10f;
+    /// <summary>A barrier running out to its chunk's end stops this short of it.</summary>
+    public static float BumperChunkGap = 0.5f;
+    public static bool SideBarriersEverywhere = false;
     /// <summary>A barrier starts this far before its bend, this far outside the road edge, and closes in to the edge at the bend.</summary>
     public static float BumperLeadIn = 6f, BumperFlare = 1.5f;
     /// <summary>Bends of at least this many degrees get a barrier on the inside of their second half too.</summary>
@@ -315,12 +318,21 @@ public static class ChunkBuilder
     {
         var list = new List<Obstacle>();
         var holder = new GameObject("Bumpers", root).transform;
+        if (SideBarriersEverywhere)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var wall = Barrier(holder, EdgeLine(path, side, null, 0f, 0f, path.Length));
+                if (wall != null) list.Add(wall);
+            }
+            return list;
+        }
         for (int b = 0; b < path.Bends.Count; b++)
         {
             var bend = path.Bends[b];
             float outer = -MathF.Sign(bend.angle);
             // On past the bend's end: a drift comes out of a bend on its outside kerb and stays there a while.
-            float end = MathF.Min(bend.end + BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - 0.5f);
+            float end = MathF.Min(bend.end + BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - BumperChunkGap);
             float begin = MathF.Max(b > 0 ? path.Bends[b - 1].end : 0.5f, bend.start - BumperLeadIn);
             var wall = Barrier(holder, EdgeLine(path, outer, begin, BumperFlare, bend.start, end));
             if (wall != null) list.Add(wall);

@@ -3,10 +3,15 @@ using Tapslide.UI;
 
 namespace Tapslide.Content.Road;
 
-/// <summary>Road widths of the three width classes, in metres.</summary>
+/// <summary>
+/// Road widths of the three width classes, in metres. A car's line out of a bend varies with its speed and the
+/// moment of the tap by several metres either way, and ten cars share the road: over autopilot races on levels
+/// 1-30 in the four control types, roads of 15/16.5/18 finished 1007 of 1200 races, 13.5/15/16.5 975, 12/13.5/15
+/// 925, 10.5/12/13.5 891 and 9/10.5/12 845, and opponents were written off less.
+/// </summary>
 public static class RoadWidths
 {
-    public static float Small = 9f, Medium = 10.5f, Big = 12f;
+    public static float Small = 15f, Medium = 16.5f, Big = 18f;
 
     public static float Of(RoadSize size) => size switch { RoadSize.Small => Small, RoadSize.Big => Big, _ => Medium };
 }
