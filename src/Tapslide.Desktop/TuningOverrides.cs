@@ -28,6 +28,11 @@ public static class TuningOverrides
             {
                 if (field.FieldType == typeof(bool)) field.SetValue(null, bool.Parse(value));
                 else if (field.FieldType == typeof(float)) field.SetValue(null, float.Parse(value, CultureInfo.InvariantCulture));
+                else if (field.FieldType == typeof(System.Numerics.Vector3))
+                {
+                    var v = value.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+                    field.SetValue(null, new System.Numerics.Vector3(v[0], v[1], v[2]));
+                }
                 else if (field.FieldType == typeof(float[])) field.SetValue(null, value.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray());
                 else if (field.FieldType == typeof(AnimationCurve))
                 {

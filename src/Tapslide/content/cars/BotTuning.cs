@@ -15,8 +15,8 @@ public static class BotTuning
     // Speed classes: the touch controls give a bot a top speed of class × 1.2 × the base speed while it holds,
     // against the player's 1.3 in hold mode. Tutorial levels draw from the tutorial range; from there the range
     // blends into the normal one by level 13.
-    public static float MinTutorSpeedMultiplier = 0.86f;
-    public static float MaxTutorSpeedMultiplier = 0.94f;
+    public static float MinTutorSpeedMultiplier = 0.64f;
+    public static float MaxTutorSpeedMultiplier = 0.72f;
     public static float MinSpeedMultiplier = 0.9f;
     public static float MaxSpeedMultiplier = 1.02f;
 
@@ -76,7 +76,7 @@ public static class BotTuning
     public const int ContactLayer = 9;
     /// <summary>The volume that feels other cars: a little larger than the body, so cars part before they lock.</summary>
     public static readonly Vector3 ContactCenter = new(0f, 0.2f, 0f);
-    public static readonly Vector3 ContactSize = new(2.3f, 1.3f, 4.6f);
+    public static Vector3 ContactSize = new(2.3f, 1.3f, 4.6f);
 
     /// <summary>
     /// Grid slots ahead of the player (who waits at the origin), staggered. Bots hold the finger from the first
@@ -87,11 +87,18 @@ public static class BotTuning
     /// 5 (54 races) 45 with it 46 and 58 m ahead, 51 alone. Both slots stay short of the first bend's direction
     /// marker (62 m on the first levels, 64 m on level 1).
     /// </summary>
-    public static readonly Vector3[] StartPoints =
+    public static float[] GridAhead = { 46f, 58f };
+    /// <summary>Grid slots stand this far left and right of the road's middle, in turn.</summary>
+    public static float GridSide = 2.6f;
+    public static Vector3[] StartPoints
     {
-        new(-2.6f, CarTuning.RideHeight, 46f),
-        new(2.6f, CarTuning.RideHeight, 58f),
-    };
+        get
+        {
+            var points = new Vector3[GridAhead.Length];
+            for (int i = 0; i < points.Length; i++) points[i] = new Vector3(i % 2 == 0 ? -GridSide : GridSide, CarTuning.RideHeight, GridAhead[i]);
+            return points;
+        }
+    }
 
     /// <summary>Opponent liveries; each new bot takes one at random. The first is the level-1 one.</summary>
     public static readonly CarPaint[] Paints =
