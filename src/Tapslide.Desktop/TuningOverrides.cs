@@ -22,7 +22,8 @@ public static class TuningOverrides
                 ?? typeof(Content.Road.ChunkBuilder).GetField(name, BindingFlags.Public | BindingFlags.Static)
                 ?? typeof(CarTuning).GetField(name, BindingFlags.Public | BindingFlags.Static)
                 ?? typeof(BotTuning).GetField(name, BindingFlags.Public | BindingFlags.Static)
-                ?? typeof(Content.Road.RoadWidths).GetField(name, BindingFlags.Public | BindingFlags.Static);
+                ?? typeof(Content.Road.RoadWidths).GetField(name, BindingFlags.Public | BindingFlags.Static)
+                ?? typeof(Content.Road.RoadTemplates).GetField(name, BindingFlags.Public | BindingFlags.Static);
             if (field == null || field.IsInitOnly || field.IsLiteral) { Log.Warning($"Tuning: no settable value '{name}'; ignored."); continue; }
             try
             {

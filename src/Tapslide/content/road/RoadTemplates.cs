@@ -13,6 +13,7 @@ public static class RoadTemplates
 {
     public const string StraightConnector = "StraightConnector";
     const float Lead = 8f, Out = 12f;
+    public static float UTurnRadius = 15f, UTurnBigRadius = 21f;
 
     /// <summary>Every race chunk and connector is laid at this scale (widths and radii alike; level 1 stays at 1).</summary>
     public const float RoadScale = 1f;
@@ -88,7 +89,7 @@ public static class RoadTemplates
         Bend(Turn135, RoadSize.Medium, 135f, 22f),
         // A U-turn's way out cannot be moved by when the player taps, only by the bend fitting the circle the car
         // drifts round: the U-turns are as tight as that circle (measured over levels 3-30: 15 m beats 17, 20 and 24).
-        Bend(Turn180, RoadSize.Medium, 180f, 15f, skip: 1),
+        Bend(Turn180, RoadSize.Medium, 180f, UTurnRadius, skip: 1),
         SCurve(ChunkNames.SCurve, RoadSize.Medium, 60f, 25f),
         new()
         {
@@ -103,7 +104,7 @@ public static class RoadTemplates
 
         Bend(Turn45_Big, RoadSize.Big, 45f, 34f),
         Bend(Turn90_Big, RoadSize.Big, 90f, 30f, chest: true),
-        Bend(Turn180_Big, RoadSize.Big, 180f, 21f, skip: 1),
+        Bend(Turn180_Big, RoadSize.Big, 180f, UTurnBigRadius, skip: 1),
         SCurve(SCurve_Big, RoadSize.Big, 65f, 30f),
 
         WidthChange(Widen_SmallMedium, RoadSize.Small, RoadSize.Medium),
