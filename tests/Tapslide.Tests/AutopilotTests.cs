@@ -134,14 +134,7 @@ public class AutopilotTests
     /// <summary>Level 3 of the real road and car, hold control; the race is run until it ends or a minute passes.</summary>
     static (Core.GameManager.State state, int passed, int spawned, float seconds) RaceLevel3(float lateness, int seed = 1)
     {
-        Scene.CreateNew();
-        Prefs.UseMemory();
-        Services.ZarvoKit.Reset();
-        Input.Reset();
-        GameRandom.Seed(seed);
-        GameLoop.Reset();
-        var gm = RaceScene.Build(3);
-        GameLoop.Tick(ControlsFixture.Frame);
+        var gm = RealRace.Build(3, seed);
         Autopilot.Attach(gm.Player).extraDelay = lateness;
         gm.StartGame();
         float start = Time.time;

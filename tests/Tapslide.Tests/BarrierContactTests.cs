@@ -17,14 +17,7 @@ public class BarrierContactTests
     [InlineData(false)]
     public void A_car_running_into_a_curving_barrier_is_turned_not_stopped_at_the_seams(bool seamless)
     {
-        Scene.CreateNew();
-        Prefs.UseMemory();
-        Services.ZarvoKit.Reset();
-        Input.Reset();
-        GameRandom.Seed(1);
-        GameLoop.Reset();
-        var gm = RaceScene.Build(3);
-        GameLoop.Tick(Fixtures.ControlsFixture.Frame);
+        var gm = Fixtures.RealRace.Build(3);
         var car = gm.Player;
         var start = car.transform.Position;
         var fwd = car.transform.Forward.Flat().Normalized();

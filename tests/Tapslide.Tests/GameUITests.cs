@@ -305,14 +305,7 @@ public class GameUITests
     [Fact]
     public void Level_one_on_autopilot_goes_through_the_tutorial_to_the_finish()
     {
-        Scene.CreateNew();
-        Prefs.UseMemory();
-        Services.ZarvoKit.Reset();
-        Input.Reset();
-        GameRandom.Seed(1);
-        GameLoop.Reset();
-        var gm = RaceScene.Build(1);
-        GameLoop.Tick(BotFixture.Frame);
+        var gm = RealRace.Build(1);
         Autopilot.Attach(gm.Player);
         AutopilotTutor.Attach(gm.Player);
         gm.StartGame();
