@@ -39,8 +39,6 @@ public static class BotTuning
     public static float MarkerSpeedPerClass = 23.7f;
     /// <summary>Speed of a nominal bot at a marker (m/s).</summary>
     public static float NominalMarkerSpeed => MarkerSpeedPerClass * NominalSpeedMultiplier;
-    /// <summary>Metres later than the player's tap point model, by the turn in degrees: a bot drifts on its own alignment curve.</summary>
-    public static AnimationCurve TapShift = AnimationCurve.Polyline((45f, 0f), (90f, 0f), (135f, 0f), (180f, 0f));
     /// <summary>Marker delay on a chunk without a bend.</summary>
     public const float StraightTurnDelay = 0.15f;
 
@@ -53,7 +51,7 @@ public static class BotTuning
         turn = MathF.Abs(turn);
         if (turn < 1f) return StraightTurnDelay;
         float v = NominalMarkerSpeed;
-        float past = ControlTuning.TapPointPastBendStart(turn, radius * chunkScale, v) + TapShift.Evaluate(turn);
+        float past = ControlTuning.TapPointPastBendStart(turn, radius * chunkScale, v);
         float m = NominalSpeedMultiplier;
         return MathF.Max(0f, (markerLead * chunkScale + past) / v) * m * m * m;
     }

@@ -31,7 +31,6 @@ public static class ChunkBuilder
     public static float BumperRunOut = 10f;
     /// <summary>A barrier running out to its chunk's end stops this short of it.</summary>
     public static float BumperChunkGap = 0.5f;
-    public static bool SideBarriersEverywhere = false;
     /// <summary>A barrier starts this far before its bend, this far outside the road edge, and closes in to the edge at the bend.</summary>
     public static float BumperLeadIn = 6f, BumperFlare = 1.5f;
     /// <summary>Bends of at least this many degrees get a barrier on the inside of their second half too.</summary>
@@ -318,15 +317,6 @@ public static class ChunkBuilder
     {
         var list = new List<Obstacle>();
         var holder = new GameObject("Bumpers", root).transform;
-        if (SideBarriersEverywhere)
-        {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                var wall = Barrier(holder, EdgeLine(path, side, null, 0f, 0f, path.Length));
-                if (wall != null) list.Add(wall);
-            }
-            return list;
-        }
         for (int b = 0; b < path.Bends.Count; b++)
         {
             var bend = path.Bends[b];
