@@ -67,11 +67,12 @@ public static class BotCar
     public static BotsManager BuildManager()
     {
         var go = new GameObject("BotsManager");
-        var points = new Transform[BotTuning.StartPoints.Length];
+        var slots = BotTuning.StartPoints;
+        var points = new Transform[slots.Length];
         for (int i = 0; i < points.Length; i++)
         {
             points[i] = new GameObject("StartPoint" + i, go.transform).transform;
-            var at = BotTuning.StartPoints[i];
+            var at = slots[i];
             points[i].Position = at;
             // Toed in a hair toward the middle (the controls give no engine to a car exactly on its heading).
             points[i].Rotation = Quat.Euler(0f, at.X < 0f ? BotController.PlacementYaw : -BotController.PlacementYaw, 0f);

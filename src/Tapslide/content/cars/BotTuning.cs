@@ -88,6 +88,7 @@ public static class BotTuning
     public static float[] GridAhead = { 46f, 58f };
     /// <summary>Grid slots stand this far left and right of the road's middle, in turn.</summary>
     public static float GridSide = 2.6f;
+    /// <summary>The grid slots, built afresh from the figures above on each read.</summary>
     public static Vector3[] StartPoints
     {
         get
