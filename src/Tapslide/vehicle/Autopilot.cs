@@ -26,7 +26,7 @@ public class Autopilot : Behaviour
     int pendingCount;
     // Each chunk's markers in path order, looked up once per chunk instance (chunks are pooled).
     readonly Dictionary<RoadChunk, DirectionSwitcher[]> markersOf = new();
-    bool holding;
+    bool holding, tappedThisRun;
     float releaseAt;
     long downFrame = -1, upFrame = -1;
 
@@ -196,6 +196,7 @@ public class Autopilot : Behaviour
         if (gm.CurrentState.CurrentValue != State.Level_Playing)
         {
             pendingCount = 0;
+            tappedThisRun = false;
             if (holding) Release(frame);
             vi.OverrideHasTouch = -1;
             return;
@@ -219,6 +220,11 @@ public class Autopilot : Behaviour
         }
 
         float now = Time.time;
+        if (!tappedThisRun && !holding && ControlTuning.AutopilotHoldFromStart && Services.ZarvoKit.gameConfig.control_type == 0)
+        {
+            holding = true;
+            releaseAt = float.PositiveInfinity;
+        }
         if (pendingCount > 0 && now >= pending[0])
         {
             float hold = pendingHold[0];
@@ -229,6 +235,7 @@ public class Autopilot : Behaviour
             vi.OverrideTouchDown = 1;
             downFrame = frame;
             holding = true;
+            tappedThisRun = true;
             Taps++;
             releaseAt = now + hold;
             return;

@@ -79,8 +79,17 @@ public static class ControlTuning
     public static float[] AutopilotHoldSeconds = { 10f, 0.15f, 0.12f, 0.35f };
     /// <summary>Turns sharper than this (degrees) need the speed down.</summary>
     public static float AutopilotSharpTurn = 100f;
-    /// <summary>Hold mode: seconds of hold after a tap when the next bend is sharp, so the speed falls before it.</summary>
-    public static float AutopilotHoldBeforeSharp = 0.4f;
+    /// <summary>
+    /// Hold mode: keep the finger down from the launch to the first tap, so the car is up to speed at the first bend
+    /// (level 19 opens with a wide U-turn: 0 of 10 races finished without, 10 of 10 with).
+    /// </summary>
+    public static bool AutopilotHoldFromStart = true;
+    /// <summary>
+    /// Hold mode: seconds of hold after a tap when the next bend is sharp. Letting go after 0.4 s so the speed fell
+    /// before it finished 263 of 300 races over levels 1-30; holding on finished 279: a slow car drifts round a
+    /// U-turn on a circle far tighter than the road's.
+    /// </summary>
+    public static float AutopilotHoldBeforeSharp = 10f;
     /// <summary>Markers that turn less than this (degrees) from the committed heading get no tap.</summary>
     public static float AutopilotMinTurn = 10f;
     /// <summary>Braking modes: hold scale through a sharp turn.</summary>
