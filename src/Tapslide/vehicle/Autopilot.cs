@@ -241,7 +241,29 @@ public class Autopilot : Behaviour
             return;
         }
         if (holding && now >= releaseAt) Release(frame);
+        else if (!holding && NeedsSettleTap())
+        {
+            // Tap mode keeps a car slow until a drift ends on its heading; a sharp drift that ran out before the car
+            // came round leaves it crawling. One more tap, once it faces the way on, ends that drift.
+            vi.OverrideHasTouch = 1;
+            vi.OverrideTouchDown = 1;
+            downFrame = frame;
+            holding = true;
+            Taps++;
+            releaseAt = now + HoldSeconds(0f, 0f);
+            return;
+        }
         vi.OverrideHasTouch = holding ? 1 : -1;
+    }
+
+    bool NeedsSettleTap()
+    {
+        if (!ControlTuning.AutopilotSettleTap || Services.ZarvoKit.gameConfig.control_type != 1) return false;
+        if (pendingCount > 0 || !vi.CanTap || vi.Stabilize || vi.IsDrifting) return false;
+        // A marker already passed has a turn pending: a tap now would commit it early.
+        if (System.Numerics.Vector3.Dot(vi.DesiredDirection, vi.CurrentDesiredDirection) < 0.999f) return false;
+        float off = MathF.Abs(VehicleInput.SignedAngle(transform.Forward, vi.TargetDirWhenDriftStarted));
+        return off < ControlTuning.AutopilotSettleAngle;
     }
 
     void Release(long frame)

@@ -90,6 +90,14 @@ public static class ControlTuning
     /// U-turn on a circle far tighter than the road's.
     /// </summary>
     public static float AutopilotHoldBeforeSharp = 10f;
+    /// <summary>
+    /// Tap mode: tap once more when a drift ran out before the car came round, once it is this close (degrees) to its
+    /// heading. A car drifting a U-turn at the slow speed comes out 7 m across instead of 30 and runs into the
+    /// island; sped up again it makes the next one. Tap mode over levels 1-30 finished 204 of 300 races without,
+    /// 281 with 30° and 283 with 60°.
+    /// </summary>
+    public static bool AutopilotSettleTap = true;
+    public static float AutopilotSettleAngle = 60f;
     /// <summary>Markers that turn less than this (degrees) from the committed heading get no tap.</summary>
     public static float AutopilotMinTurn = 10f;
     /// <summary>Braking modes: hold scale through a sharp turn.</summary>
