@@ -14,8 +14,9 @@ public static class CarTuning
 {
     /// <summary>Layer of car bodies. Wheel rays skip it, so a car never stands on itself or on another car.</summary>
     public const int CarLayer = 8;
-    /// <summary>Wheel rays skip car bodies and the loose things on the road (cones, gate blocks): a car knocks those away, it does not climb them.</summary>
-    public static int RoadMask => LMVehicleController.ALL_LAYERS_MASK & ~(1 << CarLayer) & ~(1 << Track.TrackObjects.LooseLayer);
+    /// <summary>Wheel rays skip car bodies, the loose things on the road (cones, gate blocks) and the barriers: a car knocks the first away and glances off the last, it does not climb them.</summary>
+    public static int RoadMask => LMVehicleController.ALL_LAYERS_MASK & ~(1 << CarLayer) & ~(1 << Track.TrackObjects.LooseLayer)
+        & ~(1 << Road.ChunkBuilder.BarrierLayer);
 
     // Proportions. The car's origin rides about RideHeight above the road.
     public const float RideHeight = 0.6f;

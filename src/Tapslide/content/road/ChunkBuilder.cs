@@ -27,6 +27,8 @@ public static class ChunkBuilder
     public const float BoundsExtraHeight = 20f;
     public const float DecorSpacing = 16f;
     public const float BumperHeight = 0.9f, BumperThickness = 0.45f;
+    /// <summary>Layer of the barrier segments. Wheel rays skip it: a wheel that reaches over a barrier must not stand on its top and lift the car over it.</summary>
+    public const int BarrierLayer = 10;
     /// <summary>How far past a bend's end its barrier goes on.</summary>
     public static float BumperRunOut = 10f;
     /// <summary>A barrier running out to its chunk's end stops this short of it.</summary>
@@ -386,6 +388,7 @@ public static class ChunkBuilder
                 // Down to the slab's underside: the wall stands beside the road, not on it.
                 mb.Box(new Vector3(0, (BumperHeight - Thickness) * 0.5f, 0), new Vector3(BumperThickness, BumperHeight + Thickness, len), c, c);
             var seg = Marker(wall.transform, "Segment", mid, yaw).gameObject;
+            seg.layer = BarrierLayer;
             seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len), sharedMaterial = BarrierMaterial, seamless = true });
         }
         wall.AddComponent(new MeshRenderer { mesh = mb.ToMesh("Bumper"), sharedMaterial = RoadMaterials.SandStroke });
