@@ -53,4 +53,47 @@ public class BarrierContactTests
         if (seamless) Assert.True(slowest > 22f, $"slowed to {slowest:0.0} m/s");
         else Assert.True(slowest < 15f, $"seams are expected to catch it; slowest {slowest:0.0} m/s");
     }
+
+    /// <summary>
+    /// The real car at full speed along a straight barrier close on its right, sliding towards it, tapped into a sharp bend to the left:
+    /// its tail swings out over the wall. A wheel that reaches over the wall must not take its top for road: on the
+    /// barrier layer the car stays on its wheels; on a layer the wheel rays see, the tail is lifted onto the wall,
+    /// which is how cars flew off the outside of bends.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tail_swinging_over_a_barrier_does_not_lift_the_car_onto_it(bool barrierLayer)
+    {
+        var gm = Fixtures.RealRace.Build(3);
+        var car = gm.Player;
+        var start = car.transform.Position;
+        var fwd = car.transform.Forward.Flat().Normalized();
+        var right = Vector3.Cross(Vector3.UnitY, fwd);
+        var slick = new PhysicMaterial("Slick") { dynamicFriction = 0f, staticFriction = 0f };
+        var wall = new GameObject("Segment") { layer = barrierLayer ? Content.Road.ChunkBuilder.BarrierLayer : 0 };
+        wall.transform.Position = start - Vector3.UnitY * 0.6f + right * 1.3f + fwd * 40f;
+        wall.transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(fwd.X, fwd.Z));
+        wall.AddComponent(new BoxCollider { center = new Vector3(0, 0.45f, 0), size = new Vector3(0.45f, 0.9f, 80f), sharedMaterial = slick, seamless = true });
+
+        var input = gm.PlayerInput;
+        gm.StartGame();
+        var body = car.Rigidbody;
+        body.velocity = fwd * 27f + right * 6f;
+        body.angularVelocity = Vector3.Zero;
+        GameLoop.RunFor(0.3f, Fixtures.ControlsFixture.Frame);
+        var left = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -135f * Mathf.Deg2Rad);
+        input.DesiredDirection = input.DesiredInitialTurnDirection = Vector3.Transform(fwd, left);
+        input.OverrideTouchDown = input.OverrideHasTouch = 1;
+        GameLoop.Tick(Fixtures.ControlsFixture.Frame);
+        input.OverrideTouchDown = -1;
+        float highest = float.MinValue;
+        GameLoop.RunFor(1f, Fixtures.ControlsFixture.Frame, () =>
+        {
+            highest = MathF.Max(highest, car.transform.Position.Y - start.Y);
+            return false;
+        });
+        if (barrierLayer) Assert.True(highest < 0.4f, $"rose {highest:0.00} m");
+        else Assert.True(highest > 0.6f, $"a wheel ray that sees the wall is expected to lift the car; rose {highest:0.00} m");
+    }
 }
