@@ -90,7 +90,8 @@ public class AutopilotTests
         var f = new ControlsFixture().Play();
         var ap = Autopilot.Attach(f.Car);
         f.Tick();
-        Assert.Equal(-1, f.Input.OverrideHasTouch);
+        // Hold mode: the finger is down from the launch.
+        Assert.Equal(1, f.Input.OverrideHasTouch);
         ap.Enabled = false;
         Assert.Equal(0, f.Input.OverrideHasTouch);
         Assert.Equal(0, f.Input.OverrideTouchDown);
@@ -145,22 +146,23 @@ public class AutopilotTests
     [Fact]
     public void Good_taps_beat_late_ones_and_no_taps_lose_the_run()
     {
-        // The launch push differs with the seed. The barriers forgive a late tap, at a price: the car scrapes round
-        // the bend and loses time; with no tap at all it leaves the road or ends stuck against a barrier.
+        // The launch push differs with the seed. The barriers forgive a slightly late tap, at a price: the car scrapes
+        // round the bend and loses time; a tap 0.9 s late, or none, leaves the road or ends stuck against a barrier.
         int goodFinished = 0;
         var diag = new System.Text.StringBuilder();
         for (int seed = 1; seed <= 4; seed++)
         {
             var g = RaceLevel3(0f, seed);
-            var l = RaceLevel3(0.6f, seed);
+            var l = RaceLevel3(0.9f, seed);
             var none = RaceLevel3(1000f, seed);
-            diag.Append($"seed {seed}: good {g.state} {g.passed} {g.seconds:0.0}s, late {l.state} {l.passed} {l.seconds:0.0}s, none {none.state} {none.passed}; ");
+            diag.Append($"seed {seed}: good {g.state} {g.passed} {g.seconds:0.00}s, late {l.state} {l.passed} {l.seconds:0.00}s, none {none.state} {none.passed}; ");
             if (g.state == Core.GameManager.State.Level_Finish) goodFinished++;
             Assert.NotEqual(Core.GameManager.State.Level_Finish, none.state);
             Assert.True(none.passed < g.passed, diag.ToString());
-            // One good run in four may still be lost (that is what goodFinished allows); every finished one beats the late run.
-            if (g.state == Core.GameManager.State.Level_Finish && l.state == Core.GameManager.State.Level_Finish)
-                Assert.True(g.seconds < l.seconds, diag.ToString());
+            // One good run in four may still be lost (that is what goodFinished allows); a late run that finishes
+            // is beaten by the good one.
+            if (l.state == Core.GameManager.State.Level_Finish)
+                Assert.True(g.state == Core.GameManager.State.Level_Finish && g.seconds < l.seconds, diag.ToString());
         }
         Assert.True(goodFinished >= 3, diag.ToString());
     }

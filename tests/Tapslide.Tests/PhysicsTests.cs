@@ -128,6 +128,30 @@ public class PhysicsTests
         Assert.True(rb.transform.Position.Y < 2f);
     }
 
+    /// <summary>
+    /// A teleporting move of a dynamic body stops its margin short of a wall on a layer it may not cross; walls on
+    /// other layers, and moves away from the wall, are left alone.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 3f, 1 << 5, 1.9f)]   // stopped 1.1 short of the wall's face at x = 3
+    [InlineData(5, 3f, 1 << 6, 3f)]     // the mask names another layer: teleported into the wall
+    [InlineData(5, -3f, 1 << 5, -3f)]   // moving away from the wall
+    [InlineData(5, 1.5f, 1 << 5, 1.5f)] // short of the margin already
+    public void A_clipped_move_does_not_carry_a_body_through_a_wall(int wallLayer, float targetX, int mask, float expectedX)
+    {
+        Scene.CreateNew();
+        var wall = new GameObject("Wall") { layer = wallLayer };
+        wall.transform.Position = new Vector3(3.5f, 0, 0);
+        wall.AddComponent(new BoxCollider { size = new Vector3(1, 4, 4) });
+        var rb = Body("Car", Vector3.Zero, gravity: false);
+        rb.moveClipMask = mask;
+        rb.moveClipMargin = 1.1f;
+        rb.MovePosition(new Vector3(targetX, 0, 0));
+        Steps(1);
+        // The step's contact pushes a body that was put into the wall back a little.
+        Assert.InRange(rb.transform.Position.X, expectedX - 0.15f, expectedX + 0.01f);
+    }
+
     [Fact]
     public void Teleporting_through_the_transform_moves_the_body()
     {

@@ -96,6 +96,8 @@ public static class PlayerCar
             steerForceApplyTransform = Child(car, "SteerForcePoint", CarTuning.SteerForcePoint).transform,
         };
         CarTuning.Apply(controller);
+        // A bump moves the car by teleport; it must not carry it through a barrier (half the body's width and a bit).
+        car.AddComponent(new Rigidbody { moveClipMask = 1 << Road.ChunkBuilder.BarrierLayer, moveClipMargin = CarTuning.ColliderSize.X * 0.5f + 0.1f });
         car.AddComponent(controller);
         return car;
     }

@@ -561,6 +561,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 {
                     var tp = rb.hasMovePosition ? rb.movePosition : t.Position;
                     var tq = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
+                    if (rb.hasMovePosition && rb.moveClipMask != 0) tp = ClipMove(rb, t.Position, tp);
                     rb.hasMovePosition = rb.hasMoveRotation = false;
                     jb.Position = (tp + Vector3.Transform(rb.comOffset, tq)).J();
                     jb.Orientation = tq.J();
@@ -791,6 +792,17 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         go?.SendCollisionEnter(col);
         var bgo = selfBody?.gameObject;
         if (bgo != null && bgo != go) bgo.SendCollisionEnter(col);
+    }
+
+    /// <summary>A teleport from <paramref name="from"/> to <paramref name="to"/>, stopped short of what the body's clip mask names.</summary>
+    Vector3 ClipMove(Rigidbody rb, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (!(len > 1e-5f)) return to;
+        var dir = d / len;
+        if (!Raycast(rb.jbody.Position.N(), dir, len + rb.moveClipMargin, rb.moveClipMask, false, out var hit)) return to;
+        return from + dir * Math.Clamp(hit.distance - rb.moveClipMargin, 0f, len);
     }
 
     // ---------------------------------------------------------------- queries

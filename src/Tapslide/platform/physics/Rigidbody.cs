@@ -229,7 +229,14 @@ public sealed class Rigidbody : Behaviour
     public Vector3 GetPointVelocity(Vector3 worldPoint)
         => velocity + Vector3.Cross(angularVelocity, worldPoint - worldCenterOfMass);
 
-    /// <summary>Moves a kinematic body to the pose in the next step, pushing what is in the way; other bodies are teleported.</summary>
+    /// <summary>
+    /// Layers a teleporting <see cref="MovePosition"/> of a non-kinematic body may not cross: the move stops
+    /// <see cref="moveClipMargin"/> short of the first collider of these layers along it (none by default).
+    /// </summary>
+    public int moveClipMask;
+    public float moveClipMargin = 1f;
+
+    /// <summary>Moves a kinematic body to the pose in the next step, pushing what is in the way; other bodies are teleported (see <see cref="moveClipMask"/>).</summary>
     public void MovePosition(Vector3 position) { movePosition = position; hasMovePosition = true; }
     public void MoveRotation(Quaternion rotation) { moveRotation = Quaternion.Normalize(rotation); hasMoveRotation = true; }
 
