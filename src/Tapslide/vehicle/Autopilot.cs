@@ -180,7 +180,9 @@ public class Autopilot : Behaviour
         {
             case 1: return hold;
             case 2:
-            case 3: return sharp ? hold * ControlTuning.AutopilotSharpHoldFactor : hold;
+            case 3:
+                if (turn >= ControlTuning.AutopilotUTurn) return hold * ControlTuning.AutopilotUTurnHoldFactor;
+                return sharp ? hold * ControlTuning.AutopilotSharpHoldFactor : hold;
             default: return sharpNext ? ControlTuning.AutopilotHoldBeforeSharp : hold;
         }
     }

@@ -102,6 +102,11 @@ public static class ControlTuning
     public static float AutopilotMinTurn = 10f;
     /// <summary>Braking modes: hold scale through a sharp turn.</summary>
     public static float AutopilotSharpHoldFactor = 4f;
+    /// <summary>
+    /// Braking modes: hold scale through a U-turn. Holding slows the car and grips it into a loop far tighter than a
+    /// wide U-turn; on eight levels with U-turns, both braking modes, 4 finished 132 of 160 races, 1 finished 143.
+    /// </summary>
+    public static float AutopilotUTurnHoldFactor = 1f;
     /// <summary>In a drift circle, let go once the car's heading and the way out agree this well (dot product).</summary>
     public static float AutopilotCircleLeaveDot = 0.9f;
 
