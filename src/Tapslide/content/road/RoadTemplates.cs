@@ -30,17 +30,6 @@ public static class RoadTemplates
         layout = p => p.Straight(Lead).Arc(angle, radius).Straight(Out),
     };
 
-    /// <summary>Negative: a U-turn is one 180° arc. Otherwise it is two 90° arcs, each with its own tap, this far apart.</summary>
-    public static float UTurnHalfGap = -1f;
-
-    static ChunkSpec UTurn(string name, RoadSize size, float radius) => UTurnHalfGap < 0f
-        ? Bend(name, size, 180f, radius, skip: 1)
-        : new()
-        {
-            name = name, enter = size, exit = size, chunksToSkip = 1,
-            layout = p => p.Straight(Lead).Arc(90f, radius).Straight(UTurnHalfGap).Arc(90f, radius).Straight(Out),
-        };
-
     static ChunkSpec SCurve(string name, RoadSize size, float angle, float radius) => new()
     {
         name = name, enter = size, exit = size, chest = true,
@@ -100,7 +89,7 @@ public static class RoadTemplates
         Bend(Turn135, RoadSize.Medium, 135f, 22f),
         // A U-turn's way out cannot be moved by when the player taps, only by the bend fitting the circle the car
         // drifts round: the U-turns are as tight as that circle (measured over levels 3-30: 15 m beats 17, 20 and 24).
-        UTurn(Turn180, RoadSize.Medium, UTurnRadius),
+        Bend(Turn180, RoadSize.Medium, 180f, UTurnRadius, skip: 1),
         SCurve(ChunkNames.SCurve, RoadSize.Medium, 60f, 25f),
         new()
         {
@@ -115,7 +104,7 @@ public static class RoadTemplates
 
         Bend(Turn45_Big, RoadSize.Big, 45f, 34f),
         Bend(Turn90_Big, RoadSize.Big, 90f, 30f, chest: true),
-        UTurn(Turn180_Big, RoadSize.Big, UTurnBigRadius),
+        Bend(Turn180_Big, RoadSize.Big, 180f, UTurnBigRadius, skip: 1),
         SCurve(SCurve_Big, RoadSize.Big, 65f, 30f),
 
         WidthChange(Widen_SmallMedium, RoadSize.Small, RoadSize.Medium),
