@@ -7,6 +7,27 @@ namespace Tapslide.Tests;
 
 public class BarrierContactTests
 {
+    /// <summary>Level 3's race scene with the player's car at its start, and the car's heading and right.</summary>
+    static (Core.GameManager gm, Vector3 start, Vector3 fwd, Vector3 right) Scene()
+    {
+        var gm = Fixtures.RealRace.Build(3);
+        var start = gm.Player.transform.Position;
+        var fwd = gm.Player.transform.Forward.Flat().Normalized();
+        return (gm, start, fwd, Vector3.Cross(Vector3.UnitY, fwd));
+    }
+
+    static readonly PhysicMaterial Slick = new("Slick") { dynamicFriction = 0f, staticFriction = 0f };
+
+    /// <summary>A barrier box as the road builds them: from <paramref name="a"/> to <paramref name="b"/> on the road, a little longer than that.</summary>
+    static void Segment(Vector3 a, Vector3 b, bool seamless, int layer = 0)
+    {
+        var d = b - a;
+        var seg = new GameObject("Segment") { layer = layer };
+        seg.transform.Position = (a + b) * 0.5f;
+        seg.transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+        seg.AddComponent(new BoxCollider { center = new Vector3(0, 0.45f, 0), size = new Vector3(0.45f, 0.9f, d.Length() + 0.15f), sharedMaterial = Slick, seamless = seamless });
+    }
+
     /// <summary>
     /// The real car on level 3's start straight, held at full speed, with a barrier built as the road builds them
     /// (boxes from point to point of a line, each a little longer than its piece) curving in across its way from the
@@ -17,26 +38,15 @@ public class BarrierContactTests
     [InlineData(false)]
     public void A_car_running_into_a_curving_barrier_is_turned_not_stopped_at_the_seams(bool seamless)
     {
-        var gm = Fixtures.RealRace.Build(3);
+        var (gm, start, fwd, right) = Scene();
         var car = gm.Player;
-        var start = car.transform.Position;
-        var fwd = car.transform.Forward.Flat().Normalized();
-        var right = Vector3.Cross(Vector3.UnitY, fwd);
-        var slick = new PhysicMaterial("Slick") { dynamicFriction = 0f, staticFriction = 0f };
         const float radius = 60f;
         Vector3 Point(int k)
         {
             float a = k * 2.5f / radius;
             return start - Vector3.UnitY * 0.6f + fwd * (4f + radius * MathF.Sin(a)) + right * (1.25f - radius * (1f - MathF.Cos(a)));
         }
-        for (int k = 0; k < 12; k++)
-        {
-            Vector3 a = Point(k), b = Point(k + 1), d = b - a;
-            var seg = new GameObject("Segment");
-            seg.transform.Position = (a + b) * 0.5f;
-            seg.transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
-            seg.AddComponent(new BoxCollider { center = new Vector3(0, 0.45f, 0), size = new Vector3(0.45f, 0.9f, d.Length() + 0.15f), sharedMaterial = slick, seamless = seamless });
-        }
+        for (int k = 0; k < 12; k++) Segment(Point(k), Point(k + 1), seamless);
         var input = gm.PlayerInput;
         gm.StartGame();
         input.OverrideHasTouch = 1;
@@ -65,16 +75,10 @@ public class BarrierContactTests
     [InlineData(false)]
     public void A_tail_swinging_over_a_barrier_does_not_lift_the_car_onto_it(bool barrierLayer)
     {
-        var gm = Fixtures.RealRace.Build(3);
+        var (gm, start, fwd, right) = Scene();
         var car = gm.Player;
-        var start = car.transform.Position;
-        var fwd = car.transform.Forward.Flat().Normalized();
-        var right = Vector3.Cross(Vector3.UnitY, fwd);
-        var slick = new PhysicMaterial("Slick") { dynamicFriction = 0f, staticFriction = 0f };
-        var wall = new GameObject("Segment") { layer = barrierLayer ? Content.Road.ChunkBuilder.BarrierLayer : 0 };
-        wall.transform.Position = start - Vector3.UnitY * 0.6f + right * 1.3f + fwd * 40f;
-        wall.transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(fwd.X, fwd.Z));
-        wall.AddComponent(new BoxCollider { center = new Vector3(0, 0.45f, 0), size = new Vector3(0.45f, 0.9f, 80f), sharedMaterial = slick, seamless = true });
+        var foot = start - Vector3.UnitY * 0.6f + right * 1.3f;
+        Segment(foot, foot + fwd * 80f, true, barrierLayer ? Content.Road.ChunkBuilder.BarrierLayer : 0);
 
         var input = gm.PlayerInput;
         gm.StartGame();
