@@ -84,6 +84,43 @@ public class AutopilotTests
         Assert.Equal(-1, f.Input.OverrideHasTouch);
     }
 
+    /// <summary>
+    /// Tap mode: a U-turn drift runs out before the car has come round, which leaves it at the slow speed. The autopilot
+    /// taps once more when the car is nearly round, and the car speeds up again. Not while the next bend's marker is
+    /// already pending, since that tap would commit the next turn early.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void In_tap_mode_it_taps_again_when_a_sharp_drift_ran_out_early(bool settleTap, bool nextMarkerPending)
+    {
+        bool saved = ControlTuning.AutopilotSettleTap;
+        ControlTuning.AutopilotSettleTap = settleTap;
+        try
+        {
+            var f = new ControlsFixture(controlType: 1).Play(speed: 15f);
+            var ap = Autopilot.Attach(f.Car);
+            TimeToTap(f, ap, Marker(179f, 0f));
+            f.Run(0.75f);
+            Assert.False(f.Input.Stabilize);
+            Assert.Equal(1, ap.Taps);
+            if (nextMarkerPending) f.Pending(90f);
+            // The fixture's car floats; turn it by hand to where the aligning car would be, 40° short of round.
+            f.Face(139f, speed: 13f);
+            bool stabilised = false;
+            for (int i = 0; i < 60 && !stabilised; i++)
+            {
+                f.Tick();
+                stabilised = f.Input.Stabilize;
+            }
+            bool expected = settleTap && !nextMarkerPending;
+            Assert.Equal(expected, stabilised);
+            Assert.Equal(expected ? 2 : 1, ap.Taps);
+        }
+        finally { ControlTuning.AutopilotSettleTap = saved; }
+    }
+
     [Fact]
     public void Switched_off_it_hands_the_car_back_to_the_real_touch()
     {

@@ -232,14 +232,9 @@ public class Autopilot : Behaviour
             float hold = pendingHold[0];
             for (int i = 1; i < pendingCount; i++) { pending[i - 1] = pending[i]; pendingHold[i - 1] = pendingHold[i]; }
             pendingCount--;
-            vi.OverrideHasTouch = 1;
             // The pending direction is committed by this tap.
-            vi.OverrideTouchDown = 1;
-            downFrame = frame;
-            holding = true;
+            Press(frame, now + hold);
             tappedThisRun = true;
-            Taps++;
-            releaseAt = now + hold;
             return;
         }
         if (holding && now >= releaseAt) Release(frame);
@@ -247,15 +242,21 @@ public class Autopilot : Behaviour
         {
             // Tap mode keeps a car slow until a drift ends on its heading; a sharp drift that ran out before the car
             // came round leaves it crawling. One more tap, once it faces the way on, ends that drift.
-            vi.OverrideHasTouch = 1;
-            vi.OverrideTouchDown = 1;
-            downFrame = frame;
-            holding = true;
-            Taps++;
-            releaseAt = now + HoldSeconds(0f, 0f);
+            Press(frame, now + HoldSeconds(0f, 0f));
             return;
         }
         vi.OverrideHasTouch = holding ? 1 : -1;
+    }
+
+    /// <summary>A tap this frame, the finger staying down until <paramref name="until"/>.</summary>
+    void Press(long frame, float until)
+    {
+        vi.OverrideHasTouch = 1;
+        vi.OverrideTouchDown = 1;
+        downFrame = frame;
+        holding = true;
+        Taps++;
+        releaseAt = until;
     }
 
     bool NeedsSettleTap()
