@@ -59,9 +59,14 @@ public static class ControlTuning
     /// </summary>
     public static AnimationCurve AutopilotOwnRadiusBase = AnimationCurve.Polyline((45f, 32f), (90f, 16.8f), (135f, 13.2f), (180f, 13.2f));
     public static AnimationCurve AutopilotOwnRadiusPerSpeed = AnimationCurve.Polyline((45f, 0.52f), (90f, 0.354f), (135f, 0.31f), (180f, 0.31f));
-    /// <summary>Bends sharper than this are U-turns, where the tap point hardly moves the line out: tap this far past the bend start (over levels 1-30 in the four control types 2 m beat 0 and 4).</summary>
+    /// <summary>
+    /// Bends sharper than this are U-turns, where the car drifts a loop tighter than the road's: tap this far past the
+    /// bend start, deep enough that the loop comes round over the island and not into it. On five levels with U-turns
+    /// in the four control types (200 races) 2 m finished 168, 6 m 192, 9 m 196, 12 m 194; opponents, whose marker
+    /// delays use the same point, were written off 35% of the time with 2 m and 28% with 9 m.
+    /// </summary>
     public static float AutopilotUTurn = 170f;
-    public static float AutopilotUTurnTapOffset = 2f;
+    public static float AutopilotUTurnTapOffset = 9f;
     public static float AutopilotUsualRadius = 25f;
     /// <summary>
     /// Metres later than the judged point, per control type 0..3: running wide meets the barriers, cutting in meets
