@@ -154,14 +154,15 @@ public sealed class RaceTrace : IDisposable
             $"car {t.race} {Platform.Time.time:0.###} {p.X:0.##} {p.Y:0.##} {p.Z:0.##} {yaw:0.#} {MathF.Sqrt(v.X * v.X + v.Z * v.Z):0.##} {(vi != null && vi.IsDrifting ? 1 : 0)} {(ap.Holding ? 1 : 0)} {car.LastPassedChunk} {car.MaxSpeed:0.#} {car.TireGrip:0} {vi?.SteerInput ?? 0:0.##}"));
         var bots = gm.BotsManager?.ActiveBots;
         if (bots != null && Platform.Time.frameCount % 3 == 0)
-            foreach (var bot in bots)
+            for (int i = 0; i < bots.Count; i++)
             {
+                var bot = bots[i];
                 var b = bot.transform.Position;
                 var bf = bot.transform.Forward;
                 var bb = bot.GetComponent<LMVehicleController>()?.CachedRigidbody;
                 var bv = bb?.velocity ?? default;
                 t.w.WriteLine(string.Create(Ci,
-                    $"bot {t.race} {Platform.Time.time:0.###} {bots.IndexOf(bot)} {b.X:0.##} {b.Y:0.##} {b.Z:0.##} {MathF.Atan2(bf.X, bf.Z) * 180f / MathF.PI:0.#} {MathF.Sqrt(bv.X * bv.X + bv.Z * bv.Z):0.##} {(bb != null && bb.isKinematic ? 1 : 0)} {(bot.IsCrushed ? 1 : 0)}"));
+                    $"bot {t.race} {Platform.Time.time:0.###} {i} {b.X:0.##} {b.Y:0.##} {b.Z:0.##} {MathF.Atan2(bf.X, bf.Z) * 180f / MathF.PI:0.#} {MathF.Sqrt(bv.X * bv.X + bv.Z * bv.Z):0.##} {(bb != null && bb.isKinematic ? 1 : 0)} {(bot.IsCrushed ? 1 : 0)}"));
             }
         if (ap.Taps != t.taps)
         {
