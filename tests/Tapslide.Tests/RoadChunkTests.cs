@@ -147,8 +147,7 @@ public class RoadChunkTests
     {
         Manager(Pack());
         var chunk = Chunk(1, "CE,GE,OE");
-        var bumper = new GameObject("bumper", chunk.transform).AddComponent<Obstacle>();
-        chunk.bumpers.Add(bumper);
+        var bumper = Bumper(chunk);
         foreach (Transform t in chunk.transform.Children) t.LocalScale = new Vector3(1, 2, 1);
         chunk.RandomChunkObjects(new ScriptedRandom(new[] { 0.0 }), true, false);
         chunk.SwitchBumpersState(true);
@@ -163,7 +162,19 @@ public class RoadChunkTests
             Assert.Equal(new Vector3(0.5f, 2f, 0.5f), t.LocalScale);
             Assert.False(t.gameObject.ActiveSelf);
         }
-        Assert.False(bumper.gameObject.ActiveSelf);
+        Assert.False(RoadChunk.BumperShown(bumper));
+        Assert.True(bumper.gameObject.ActiveSelf, "a hidden bumper's wall stays solid");
+    }
+
+    /// <summary>A side barrier as the road builds one: an obstacle with its looks and, below it, a wall segment.</summary>
+    static Obstacle Bumper(RoadChunk chunk)
+    {
+        var go = new GameObject("bumper", chunk.transform);
+        go.AddComponent(new MeshRenderer());
+        new GameObject("Segment", go.transform).AddComponent(new BoxCollider { size = Vector3.One });
+        var bumper = go.AddComponent<Obstacle>();
+        chunk.bumpers.Add(bumper);
+        return bumper;
     }
 
     [Fact]
@@ -185,12 +196,14 @@ public class RoadChunkTests
     {
         Manager(Pack());
         var chunk = Chunk(0, "");
-        var bumper = new GameObject("bumper", chunk.transform).AddComponent<Obstacle>();
-        chunk.bumpers.Add(bumper);
+        var bumper = Bumper(chunk);
         chunk.ResetChunkObjects(1f);
         ZarvoKit.gameConfig.qualitySettings = quality;
         chunk.SwitchBumpersState(true);
-        Assert.Equal(shown, bumper.gameObject.ActiveSelf);
+        Assert.Equal(shown, RoadChunk.BumperShown(bumper));
+        chunk.SwitchBumpersState(false);
+        Assert.False(RoadChunk.BumperShown(bumper));
+        Assert.True(bumper.GetComponentInChildren<BoxCollider>().gameObject.ActiveInHierarchy, "the wall stays solid when hidden");
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public class RoadChunk : Behaviour
         {
             if (b == null) continue;
             b.ResetState();
-            b.gameObject.SetActive(false);
+            ShowBumper(b, false);
         }
         ShownGroup = null;
         ShownDecorRoot = null;
@@ -214,7 +214,28 @@ public class RoadChunk : Behaviour
     {
         int q = ZarvoKit.gameConfig.qualitySettings;
         if (q > 2 || q == -3) return;
-        foreach (var b in bumpers) b?.gameObject.SetActive(active);
+        foreach (var b in bumpers) ShowBumper(b, active);
+    }
+
+    /// <summary>
+    /// Shows or hides a side barrier's looks only. Its wall stays solid: barriers are hidden on chunks the player has
+    /// left or not yet neared, and opponents racing there would otherwise leave the road through walls that are gone.
+    /// </summary>
+    static void ShowBumper(Obstacle bumper, bool shown)
+    {
+        if (bumper == null) return;
+        bumper.gameObject.SetActive(true);
+        var renderers = bumper.gameObject.GetComponentsInChildren<MeshRenderer>(true);
+        foreach (var r in renderers) r.enabled = shown;
+    }
+
+    /// <summary>Whether a side barrier is drawn (its wall is solid either way).</summary>
+    public static bool BumperShown(Obstacle bumper)
+    {
+        if (bumper == null || !bumper.gameObject.ActiveInHierarchy) return false;
+        foreach (var r in bumper.gameObject.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.enabled) return true;
+        return false;
     }
 
     protected internal override void OnTriggerEnter(Collider other) => CarEntered(other);

@@ -84,8 +84,8 @@ public static class BotTuning
     /// ahead still meets it in the first bends, as the player's car is the faster one, and a ram there costs the
     /// player the next bend. Measured over autopilot races on levels 3 to 6 (36 races each): the player finished
     /// 18 with the grid 25 and 40 m ahead, 31 with it 40 and 56 m ahead, 12 with it behind, 34 alone; on levels 3 to
-    /// 5 (54 races) 45 with it 46 and 58 m ahead, 51 alone. Both slots stay short of the first bend's direction
-    /// marker (62 m on the first levels, 64 m on level 1).
+    /// 5 (54 races) 45 with it 46 and 58 m ahead, 51 alone. Both slots stand well short of the first bend's direction
+    /// marker (83 m on most levels, 87 m on level 1), so grid bots reach it at speed.
     /// </summary>
     public static float[] GridAhead = { 46f, 58f };
     /// <summary>Grid slots stand this far left and right of the road's middle, in turn.</summary>

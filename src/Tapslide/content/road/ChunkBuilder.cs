@@ -29,6 +29,11 @@ public static class ChunkBuilder
     public const float BumperHeight = 0.9f, BumperThickness = 0.45f;
     /// <summary>Layer of the barrier segments. Wheel rays skip it: a wheel that reaches over a barrier must not stand on its top and lift the car over it.</summary>
     public const int BarrierLayer = 10;
+    /// <summary>
+    /// A barrier's collider stands taller than its wall and reaches further out, so a car meets its side face only.
+    /// Against a collider the wall's own size, a car that struck at speed met its top edge and rode up over it.
+    /// </summary>
+    public static float BarrierColliderHeight = 2.4f, BarrierColliderExtraOut = 0.8f;
     /// <summary>How far past a bend's end its barrier goes on.</summary>
     public static float BumperRunOut = 10f;
     /// <summary>A barrier running out to its chunk's end stops this short of it.</summary>
@@ -326,7 +331,7 @@ public static class ChunkBuilder
             // On past the bend's end: a drift comes out of a bend on its outside kerb and stays there a while.
             float end = MathF.Min(bend.end + BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - BumperChunkGap);
             float begin = MathF.Max(b > 0 ? path.Bends[b - 1].end : 0.5f, bend.start - BumperLeadIn);
-            var wall = Barrier(holder, EdgeLine(path, outer, begin, BumperFlare, bend.start, end));
+            var wall = Barrier(holder, EdgeLine(path, outer, begin, BumperFlare, bend.start, end), outer);
             if (wall != null) list.Add(wall);
 
             // A sharp drift turns the car past the way out, so it crosses the road towards the inside as the bend
@@ -334,7 +339,7 @@ public static class ChunkBuilder
             if (MathF.Abs(bend.angle) < InnerBumperFromTurn) continue;
             float innerBegin = Mathf.Lerp(bend.start, bend.end, InnerBumperStart);
             float? innerFlareAt = InnerBumperLeadIn > 0f ? innerBegin - InnerBumperLeadIn : null;
-            var innerWall = Barrier(holder, EdgeLine(path, -outer, innerFlareAt, InnerBumperFlare, innerBegin, end));
+            var innerWall = Barrier(holder, EdgeLine(path, -outer, innerFlareAt, InnerBumperFlare, innerBegin, end), -outer);
             if (innerWall != null) list.Add(innerWall);
         }
         // Where the road narrows, a car that came out of the last bend on its edge would run off it: both edges get
@@ -343,7 +348,7 @@ public static class ChunkBuilder
         {
             for (int side = -1; side <= 1; side += 2)
             {
-                var wall = Barrier(holder, EdgeLine(path, side, 0f, BumperFlare, 0.5f, path.Length));
+                var wall = Barrier(holder, EdgeLine(path, side, 0f, BumperFlare, 0.5f, path.Length), side);
                 if (wall != null) list.Add(wall);
             }
         }
@@ -369,8 +374,11 @@ public static class ChunkBuilder
         return line;
     }
 
-    /// <summary>A striped barrier along <paramref name="line"/>: one obstacle drawn as one mesh, its wall a row of slick boxes.</summary>
-    static Obstacle Barrier(Transform holder, List<Vector3> line)
+    /// <summary>
+    /// A striped barrier along <paramref name="line"/>: one obstacle drawn as one mesh, its wall a row of slick boxes.
+    /// <paramref name="side"/> is the side of the line away from the road (+1 right of its run, −1 left).
+    /// </summary>
+    static Obstacle Barrier(Transform holder, List<Vector3> line, float side)
     {
         if (line.Count < 2) return null;
         var anchor = line[line.Count / 2];
@@ -389,11 +397,23 @@ public static class ChunkBuilder
                 mb.Box(new Vector3(0, (BumperHeight - Thickness) * 0.5f, 0), new Vector3(BumperThickness, BumperHeight + Thickness, len), c, c);
             var seg = Marker(wall.transform, "Segment", mid, yaw).gameObject;
             seg.layer = BarrierLayer;
-            seg.AddComponent(new BoxCollider { center = new Vector3(0, BumperHeight * 0.5f, 0), size = new Vector3(BumperThickness, BumperHeight, len), sharedMaterial = BarrierMaterial, seamless = true });
+            seg.AddComponent(BarrierCollider(len, side, BarrierColliderHeight, BarrierColliderExtraOut));
         }
         wall.AddComponent(new MeshRenderer { mesh = mb.ToMesh("Bumper"), sharedMaterial = RoadMaterials.SandStroke });
         return wall.AddComponent<Obstacle>();
     }
+
+    /// <summary>
+    /// One barrier segment's collider, <paramref name="length"/> long, standing on the road's level:
+    /// <paramref name="height"/> tall, and <paramref name="extraOut"/> thicker than the wall on the side away from the road.
+    /// </summary>
+    public static BoxCollider BarrierCollider(float length, float side, float height, float extraOut) => new()
+    {
+        center = new Vector3(MathF.Sign(side) * extraOut * 0.5f, height * 0.5f, 0),
+        size = new Vector3(BumperThickness + extraOut, height, length),
+        sharedMaterial = BarrierMaterial,
+        seamless = true,
+    };
 
     // ---- decor points ----
 

@@ -47,13 +47,20 @@ public static class RoadTemplates
         layout = p => p.Straight(6f).Straight(14f, RoadWidths.Of(to)).Straight(6f),
     };
 
+    /// <summary>
+    /// Length of the start straight (authored metres). The grid bots need a run-up: from a slot a few metres short of
+    /// the first marker a bot met it crawling, tapped on a delay timed for a car at speed, and turned into the island.
+    /// Over levels 7 to 30 in hold and braking modes (480 races) 30 m wrote off 14% of woken bots, 50 m 10%, 70 m 9%.
+    /// </summary>
+    public static float StartLength = 50f;
+
     static float BendStart(RoadPath p, int i = 0) => p.Bends[i].start;
     static float BendEnd(RoadPath p, int i = 0) => p.Bends[i].end;
 
     /// <summary>Every chunk template, by name.</summary>
     public static IReadOnlyList<ChunkSpec> Specs { get; } = new List<ChunkSpec>
     {
-        new() { name = Start, kind = ChunkKind.Start, layout = p => p.Straight(30f) },
+        new() { name = Start, kind = ChunkKind.Start, layout = p => p.Straight(StartLength) },
         new() { name = Finish, kind = ChunkKind.Finish, layout = p => p.Straight(24f) },
 
         // Level 1: stop and wait for the tap before the bend and for the release after it, then the same slowed
