@@ -292,6 +292,27 @@ public class BotTests
         Assert.Equal(crushed, bot.IsCrushed);
     }
 
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(0f, false)]
+    public void A_bot_standing_still_backs_off_once_before_it_counts_as_fallen(float speed, bool backs)
+    {
+        var f = new BotFixture();
+        f.Gm.StartGame();
+        var bot = f.Bot(new Vector3(200f, 0.6f, 0f));
+        bot.backOffSpeed = speed;
+        bot.SetBotActive(true, false);
+        var start = bot.transform.Position;
+        var back = -bot.transform.Forward.Flat().Normalized();
+        f.Run(bot.backOffSeconds - 0.1f);
+        Assert.True(Vector3.Distance(start, bot.transform.Position) < 0.05f, "it stands where it was put until then");
+        f.Run(0.6f);
+        float moved = Vector3.Dot(bot.transform.Position - start, back);
+        if (backs) Assert.InRange(moved, 1f, 3f);
+        else Assert.True(MathF.Abs(moved) < 0.05f, $"moved {moved:0.00} m");
+        Assert.False(bot.IsCrushed);
+    }
+
     [Fact]
     public void A_parked_bot_is_not_stalled()
     {

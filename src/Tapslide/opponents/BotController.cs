@@ -46,6 +46,12 @@ public class BotController : Behaviour
     /// </summary>
     public float stallSeconds = 3f;
     public float stallSpeed = 1.5f;
+    /// <summary>
+    /// After this long standing still (s) a bot backs off whatever it is pressed against, once per stall, at
+    /// <see cref="backOffSpeed"/> (m/s), as a driver would, and steers round it; 0 speed turns it off.
+    /// </summary>
+    public float backOffSeconds = 1f;
+    public float backOffSpeed = 0f;
 
     // Run-time.
     bool isInsideTrigger;
@@ -347,7 +353,9 @@ public class BotController : Behaviour
         if (!racing) { stalledFor = 0f; return false; }
         var v = body.velocity;
         if (v.X * v.X + v.Z * v.Z >= stallSpeed * stallSpeed) { stalledFor = 0f; return false; }
+        float before = stalledFor;
         stalledFor += Time.deltaTime;
+        if (before < backOffSeconds && stalledFor >= backOffSeconds && backOffSpeed > 0f) vehicleInput?.BackOff(backOffSpeed);
         return stalledFor >= stallSeconds;
     }
 

@@ -615,6 +615,14 @@ public class VehicleInput : Behaviour
     /// Collision response: a sideways bump push that fades, a tilt, and speed loss. Called by obstacles
     /// (<paramref name="obstacle"/>: it breaks combos) and by car-to-car contact (<paramref name="bot"/>).
     /// </summary>
+    /// <summary>Pushes the car straight back along its heading, fading as a bump does (a bot backing off a wall).</summary>
+    public void BackOff(float speed)
+    {
+        bumpDir = (-cachedTransform.Forward).WithY(0f).Normalized();
+        bumpSpeed = speed;
+        bumpFade = 3f;
+    }
+
     public void ObstacledCollided(Vector3 vel, Vector3 realNormal, bool obstacle, bool bot)
     {
         float now = Time.time;
