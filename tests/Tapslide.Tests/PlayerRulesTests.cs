@@ -131,6 +131,24 @@ public class PlayerRulesTests
     }
 
     [Fact]
+    public void A_wedged_car_backs_off_once_before_the_run_is_lost()
+    {
+        var f = new ControlsFixture(level: 3).Play();
+        var rules = Rules(f);
+        var start = f.Car.transform.Position;
+        var back = -f.Car.transform.Forward.Flat().Normalized();
+        float Moved() => Vector3.Dot(f.Car.transform.Position - start, back);
+        Cruise(f, 0f, rules.backOffSeconds - 0.1f);
+        Assert.True(MathF.Abs(Moved()) < 0.05f, $"moved {Moved():0.00} m before it was due");
+        Cruise(f, 0f, 0.6f);
+        float once = Moved();
+        Assert.InRange(once, 1f, 3f);
+        Cruise(f, 0f, rules.stuckSeconds - rules.backOffSeconds);
+        Assert.True(MathF.Abs(Moved() - once) < 0.05f, "it backs off once per stall");
+        Assert.Equal(State.Level_Failed, f.Gm.CurrentState.CurrentValue);
+    }
+
+    [Fact]
     public void Slowing_down_now_and_then_does_not_add_up_to_stuck()
     {
         var f = new ControlsFixture(level: 3).Play();

@@ -21,6 +21,9 @@ public class Player : Behaviour
     public Collider botActivator;
     public float stuckSeconds = ControlTuning.StuckSeconds;
     public float stuckSpeed = ControlTuning.StuckSpeed;
+    /// <summary>After this long stalled the car backs off once at <see cref="backOffSpeed"/> (m/s); 0 speed turns it off.</summary>
+    public float backOffSeconds = ControlTuning.PlayerBackOffSeconds;
+    public float backOffSpeed = ControlTuning.PlayerBackOffSpeed;
 
     Transform cachedTransform;
     Rigidbody body;
@@ -62,7 +65,10 @@ public class Player : Behaviour
         if (cachedTransform.Position.Y < DeathLine) { gm.GameOver(); return; }
         // A tutorial stop waits for the finger on purpose.
         if (gm.CurrentTutorialState != Tapslide.UI.TutorState.None || !Stalled()) { stalledFor = 0f; return; }
+        float before = stalledFor;
         stalledFor += Time.deltaTime;
+        if (before < backOffSeconds && stalledFor >= backOffSeconds && backOffSpeed > 0f)
+            GetComponent<VehicleInput>()?.BackOff(backOffSpeed);
         if (stalledFor >= stuckSeconds)
         {
             stalledFor = 0f;
