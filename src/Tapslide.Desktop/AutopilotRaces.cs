@@ -155,7 +155,13 @@ public static class AutopilotRaces
                 if (watchAds && !advertUsed) { advertUsed = true; gm.SecondChance(); }
                 else { r.crashed = true; break; }
             }
-            if (Time.time - start > timeLimit) { r.timedOut = true; break; }
+            if (Time.time - start > timeLimit)
+            {
+                // End the run as a crash would, so the screens and the next build follow as after any lost race.
+                r.timedOut = true;
+                gm.GameOver();
+                break;
+            }
             if (times.Count == WarmUpFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             GameLoop.Tick(HeadlessRunner.FrameTime);

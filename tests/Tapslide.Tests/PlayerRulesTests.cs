@@ -130,6 +130,10 @@ public class PlayerRulesTests
         Assert.Equal(lost ? State.Level_Failed : State.Level_Playing, f.Gm.CurrentState.CurrentValue);
     }
 
+    /// <summary>
+    /// Wedged, the car backs off once; when it then drives straight back into the wall and stalls again it does not
+    /// back off a second time, so the run ends instead of rocking against the wall for ever.
+    /// </summary>
     [Fact]
     public void A_wedged_car_backs_off_once_before_the_run_is_lost()
     {
@@ -141,10 +145,13 @@ public class PlayerRulesTests
         Cruise(f, 0f, rules.backOffSeconds - 0.1f);
         Assert.True(MathF.Abs(Moved()) < 0.05f, $"moved {Moved():0.00} m before it was due");
         Cruise(f, 0f, 0.6f);
-        float once = Moved();
-        Assert.InRange(once, 1f, 3f);
-        Cruise(f, 0f, rules.stuckSeconds - rules.backOffSeconds);
-        Assert.True(MathF.Abs(Moved() - once) < 0.05f, "it backs off once per stall");
+        Assert.InRange(Moved(), 1f, 3f);
+
+        Cruise(f, 3f, 0.3f);
+        Assert.Equal(State.Level_Playing, f.Gm.CurrentState.CurrentValue);
+        float again = Moved();
+        Cruise(f, 0f, rules.stuckSeconds + 0.2f);
+        Assert.True(MathF.Abs(Moved() - again) < 0.05f, $"backed off again by {Moved() - again:0.00} m");
         Assert.Equal(State.Level_Failed, f.Gm.CurrentState.CurrentValue);
     }
 
