@@ -131,11 +131,11 @@ public class PlayerRulesTests
     }
 
     /// <summary>
-    /// Wedged, the car backs off once; when it then drives straight back into the wall and stalls again it does not
-    /// back off a second time, so the run ends instead of rocking against the wall for ever.
+    /// Wedged, the car backs off once per stall. One that then drives straight back into the wall and backs off
+    /// again, and again, keeps moving but gets nowhere: the run ends once it has rocked on the spot long enough.
     /// </summary>
     [Fact]
-    public void A_wedged_car_backs_off_once_before_the_run_is_lost()
+    public void A_wedged_car_backs_off_at_each_stall_and_one_rocking_on_the_spot_loses_the_run()
     {
         var f = new ControlsFixture(level: 3).Play();
         var rules = Rules(f);
@@ -147,11 +147,17 @@ public class PlayerRulesTests
         Cruise(f, 0f, 0.6f);
         Assert.InRange(Moved(), 1f, 3f);
 
-        Cruise(f, 3f, 0.3f);
+        float rocked = rules.backOffSeconds + 0.5f;
+        while (rocked < ProgressWatch.Seconds - 1.5f)
+        {
+            Cruise(f, 3f, 0.6f);
+            float before = Moved();
+            Cruise(f, 0f, rules.backOffSeconds + 0.3f);
+            Assert.True(Moved() - before > 1f, "each stall backs off");
+            rocked += 0.9f + rules.backOffSeconds;
+        }
         Assert.Equal(State.Level_Playing, f.Gm.CurrentState.CurrentValue);
-        float again = Moved();
-        Cruise(f, 0f, rules.stuckSeconds + 0.2f);
-        Assert.True(MathF.Abs(Moved() - again) < 0.05f, $"backed off again by {Moved() - again:0.00} m");
+        Cruise(f, 0f, 2.5f);
         Assert.Equal(State.Level_Failed, f.Gm.CurrentState.CurrentValue);
     }
 

@@ -63,6 +63,7 @@ public class BotController : Behaviour
     float accelerationEnds = -1f;
     float accelerationRestore;
     float stalledFor;
+    ProgressWatch progress;
 
     /// <summary>A scheduled fake tap: press at <see cref="down"/>, release at <see cref="up"/> (game time).</summary>
     struct TapSequence
@@ -230,6 +231,7 @@ public class BotController : Behaviour
         tapCount = 0;
         accelerationEnds = -1f;
         stalledFor = 0f;
+        progress = default;
     }
 
     protected internal override void OnTriggerEnter(Collider other)
@@ -338,6 +340,7 @@ public class BotController : Behaviour
         var pos = cachedTransform.Position;
         if (pos.Y >= gm.DeathHeight && !Stalled()) return;
         stalledFor = 0f;
+        progress = default;
         var player = gm.Player != null ? gm.Player.transform.Position : pos;
         float dx = pos.X - player.X, dz = pos.Z - player.Z;
         bool outOfSight = dx * dx + dz * dz > resurrectableDistance * resurrectableDistance;
@@ -350,7 +353,8 @@ public class BotController : Behaviour
         var body = Body;
         bool racing = body != null && !body.isKinematic && gm.CurrentState.CurrentValue == State.Level_Playing
             && (Vehicle == null || !Vehicle.IsFinished);
-        if (!racing) { stalledFor = 0f; return false; }
+        if (!racing) { stalledFor = 0f; progress = default; return false; }
+        if (progress.Stuck(cachedTransform.Position, Time.time)) return true;
         var v = body.velocity;
         if (v.X * v.X + v.Z * v.Z >= stallSpeed * stallSpeed) { stalledFor = 0f; return false; }
         float before = stalledFor;

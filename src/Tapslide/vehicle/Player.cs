@@ -29,6 +29,7 @@ public class Player : Behaviour
     Rigidbody body;
     GameManager gm;
     float stalledFor;
+    ProgressWatch progress;
 
     /// <summary>Seconds the car has been stalled while playing (0 once it moves again).</summary>
     public float StalledFor => stalledFor;
@@ -61,10 +62,12 @@ public class Player : Behaviour
 
     protected override void Update()
     {
-        if (!Playing) { stalledFor = 0f; return; }
+        if (!Playing) { stalledFor = 0f; progress = default; return; }
         if (cachedTransform.Position.Y < DeathLine) { gm.GameOver(); return; }
         // A tutorial stop waits for the finger on purpose.
-        if (gm.CurrentTutorialState != Tapslide.UI.TutorState.None || !Stalled()) { stalledFor = 0f; return; }
+        if (gm.CurrentTutorialState != Tapslide.UI.TutorState.None) { stalledFor = 0f; progress = default; return; }
+        if (progress.Stuck(cachedTransform.Position, Time.time)) { stalledFor = 0f; gm.GameOver(); return; }
+        if (!Stalled()) { stalledFor = 0f; return; }
         float before = stalledFor;
         stalledFor += Time.deltaTime;
         if (before < backOffSeconds && stalledFor >= backOffSeconds && backOffSpeed > 0f)

@@ -240,7 +240,6 @@ public class VehicleInput : Behaviour
     /// <summary>Back to driving straight ahead; called when the car is placed.</summary>
     public void Reset()
     {
-        lastBackOff = float.NegativeInfinity;
         SetAllDirections(V3.Forward);
         input = 0f;
         currentStabCoef = 0f;
@@ -616,27 +615,12 @@ public class VehicleInput : Behaviour
     /// Collision response: a sideways bump push that fades, a tilt, and speed loss. Called by obstacles
     /// (<paramref name="obstacle"/>: it breaks combos) and by car-to-car contact (<paramref name="bot"/>).
     /// </summary>
-    /// <summary>
-    /// Least time between two back-offs (s). A car that backs off and drives straight into the same wall must stay
-    /// stalled long enough to count as stuck: backing off at every stall kept such a car rocking for the rest of
-    /// the race.
-    /// </summary>
-    public const float BackOffCooldown = 5f;
-    float lastBackOff = float.NegativeInfinity;
-
-    /// <summary>
-    /// Pushes the car straight back along its heading, fading as a bump does (a stalled car backing off a wall);
-    /// false, doing nothing, within <see cref="BackOffCooldown"/> of the last one.
-    /// </summary>
-    public bool BackOff(float speed)
+    /// <summary>Pushes the car straight back along its heading, fading as a bump does (a stalled car backing off a wall).</summary>
+    public void BackOff(float speed)
     {
-        float now = Time.time;
-        if (now - lastBackOff < BackOffCooldown) return false;
-        lastBackOff = now;
         bumpDir = (-cachedTransform.Forward).WithY(0f).Normalized();
         bumpSpeed = speed;
         bumpFade = 3f;
-        return true;
     }
 
     public void ObstacledCollided(Vector3 vel, Vector3 realNormal, bool obstacle, bool bot)
