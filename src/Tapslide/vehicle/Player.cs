@@ -21,7 +21,7 @@ public class Player : Behaviour
     public Collider botActivator;
     public float stuckSeconds = ControlTuning.StuckSeconds;
     public float stuckSpeed = ControlTuning.StuckSpeed;
-    /// <summary>After this long stalled the car backs off once at <see cref="backOffSpeed"/> (m/s); 0 speed turns it off.</summary>
+    /// <summary>After this long stalled the car backs off at <see cref="backOffSpeed"/> (m/s), once per stall; 0 speed turns it off.</summary>
     public float backOffSeconds = ControlTuning.PlayerBackOffSeconds;
     public float backOffSpeed = ControlTuning.PlayerBackOffSpeed;
 

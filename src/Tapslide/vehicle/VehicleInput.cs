@@ -611,10 +611,6 @@ public class VehicleInput : Behaviour
         if (boost != null && boost.isPlaying) boost.Stop();
     }
 
-    /// <summary>
-    /// Collision response: a sideways bump push that fades, a tilt, and speed loss. Called by obstacles
-    /// (<paramref name="obstacle"/>: it breaks combos) and by car-to-car contact (<paramref name="bot"/>).
-    /// </summary>
     /// <summary>Pushes the car straight back along its heading, fading as a bump does (a stalled car backing off a wall).</summary>
     public void BackOff(float speed)
     {
@@ -623,6 +619,10 @@ public class VehicleInput : Behaviour
         bumpFade = 3f;
     }
 
+    /// <summary>
+    /// Collision response: a sideways bump push that fades, a tilt, and speed loss. Called by obstacles
+    /// (<paramref name="obstacle"/>: it breaks combos) and by car-to-car contact (<paramref name="bot"/>).
+    /// </summary>
     public void ObstacledCollided(Vector3 vel, Vector3 realNormal, bool obstacle, bool bot)
     {
         float now = Time.time;
