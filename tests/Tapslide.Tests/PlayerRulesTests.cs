@@ -157,7 +157,9 @@ public class PlayerRulesTests
             rocked += 0.9f + rules.backOffSeconds;
         }
         Assert.Equal(State.Level_Playing, f.Gm.CurrentState.CurrentValue);
-        Cruise(f, 0f, 2.5f);
+        // Once more into the wall: this stall alone is too short to count as stuck.
+        Cruise(f, 3f, 0.6f);
+        Cruise(f, 0f, rules.stuckSeconds * 0.5f);
         Assert.Equal(State.Level_Failed, f.Gm.CurrentState.CurrentValue);
     }
 
