@@ -359,7 +359,8 @@ public class BotController : Behaviour
         if (v.X * v.X + v.Z * v.Z >= stallSpeed * stallSpeed) { stalledFor = 0f; return false; }
         float before = stalledFor;
         stalledFor += Time.deltaTime;
-        if (before < backOffSeconds && stalledFor >= backOffSeconds && backOffSpeed > 0f) vehicleInput?.BackOff(backOffSpeed);
+        if (before < backOffSeconds && stalledFor >= backOffSeconds && backOffSpeed > 0f)
+            vehicleInput?.BackOff(backOffSpeed, Player.RejoinPoint(gm, Vehicle, cachedTransform.Position));
         return stalledFor >= stallSeconds;
     }
 

@@ -71,12 +71,20 @@ public class Player : Behaviour
         float before = stalledFor;
         stalledFor += Time.deltaTime;
         if (before < backOffSeconds && stalledFor >= backOffSeconds && backOffSpeed > 0f)
-            GetComponent<VehicleInput>()?.BackOff(backOffSpeed);
+            GetComponent<VehicleInput>()?.BackOff(backOffSpeed, RejoinPoint(gm, GetComponent<LMVehicleController>(), cachedTransform.Position));
         if (stalledFor >= stuckSeconds)
         {
             stalledFor = 0f;
             gm.GameOver();
         }
+    }
+
+    /// <summary>Where on the road a car backing off at <paramref name="at"/> should head: a little way on from the nearest centre-line point.</summary>
+    public static Vector3? RejoinPoint(GameManager gm, LMVehicleController car, Vector3 at)
+    {
+        if (gm == null || car == null) return null;
+        int n = car.LastPassedChunk;
+        return Road.RoadLine.TryPointAhead(gm.SpawnedChunks, n - 1, n + 2, at, ControlTuning.RejoinAhead, out var p) ? p : null;
     }
 
     bool Stalled()

@@ -58,6 +58,8 @@ public class VehicleInput : Behaviour
     float collisionTiltDelay;
     Vector3 bumpDir;
     float bumpSpeed;
+    Vector3 rejoinPoint;
+    float rejoinTill = -1f;
     float bumpFade;
     float bumpForce;
     float breakCombo = -1f;
@@ -247,6 +249,7 @@ public class VehicleInput : Behaviour
         driftStart = 0f;
         canAutoHold = false;
         canTap = true;
+        rejoinTill = -1f;
     }
 
     /// <summary>The car is back on the road after a crash.</summary>
@@ -254,6 +257,7 @@ public class VehicleInput : Behaviour
     {
         var fwd = cachedTransform.Forward;
         SetAllDirections(fwd);
+        rejoinTill = -1f;
         if (vehicle != null && FindGameManager())
         {
             vehicle.MaxSpeed = BaseSpeed * MaxMultiplier;
@@ -368,6 +372,7 @@ public class VehicleInput : Behaviour
         // Bump push, fading.
         bumpSpeed = Mathf.Lerp(bumpSpeed, 0f, bumpFade * dt);
         if (bumpSpeed > 5f) myRigidbody.MovePosition(myRigidbody.position + bumpDir * bumpSpeed * dt);
+        if (now < rejoinTill) PivotToRejoin();
 
         bool down = ReadTouch(OverrideTouchDown, Input.TouchDown);
         bool up = ReadTouch(OverrideTouchUp, Input.TouchUp);
@@ -397,7 +402,8 @@ public class VehicleInput : Behaviour
 
         float l = 0f;
         bool drifting = false;
-        if ((held || MathF.Abs(angle) > Mathf.Epsilon) && !IsDisabled)
+        bool rejoining = now < rejoinTill;
+        if ((held || MathF.Abs(angle) > Mathf.Epsilon || rejoining) && !IsDisabled)
         {
             float sf = SpeedFactor;
 
@@ -437,6 +443,7 @@ public class VehicleInput : Behaviour
                     currentStabCoef = c0 * stabilizationCoefTurn;
                     stabilize = false;
                     sign = Mathf.Sign(kickSide);
+                    rejoinTill = -1f;
                     targetDirWhenDriftStarted = currDesiredDirection;
                     driftStart = now;
                     driftTill = now + 0.7f;
@@ -555,6 +562,7 @@ public class VehicleInput : Behaviour
                     l = MathF.Abs(kAngle) > Mathf.Epsilon ? Mathf.Sign(kAngle) * m * (stabilizationCoefCurve?.Evaluate(a) ?? 1f) : 0f;
                 }
             }
+            if (rejoining && !drifting) l = RejoinSteer(fwd);
         }
         IsDrifting = drifting;
 
@@ -611,12 +619,49 @@ public class VehicleInput : Behaviour
         if (boost != null && boost.isPlaying) boost.Stop();
     }
 
-    /// <summary>Pushes the car straight back along its heading, fading as a bump does (a stalled car backing off a wall).</summary>
-    public void BackOff(float speed)
+    /// <summary>
+    /// Pushes the car straight back along its heading, fading as a bump does (a stalled car backing off a wall).
+    /// With <paramref name="rejoin"/> (a point on the road ahead) the car then steers for that point for a while
+    /// instead of for its heading, which is what pinned it against the wall in the first place.
+    /// </summary>
+    public void BackOff(float speed, Vector3? rejoin = null)
     {
         bumpDir = (-cachedTransform.Forward).WithY(0f).Normalized();
         bumpSpeed = speed;
         bumpFade = 3f;
+        if (rejoin is { } p)
+        {
+            rejoinPoint = p;
+            rejoinTill = Time.time + ControlTuning.RejoinSeconds;
+        }
+    }
+
+    /// <summary>True while a backed-off car steers for its point on the road.</summary>
+    public bool Rejoining => Time.time < rejoinTill;
+
+    /// <summary>Full steer toward the rejoin point, eased near its line. Done on reaching it.</summary>
+    float RejoinSteer(Vector3 fwd)
+    {
+        var to = (rejoinPoint - cachedTransform.Position).WithY(0f);
+        if (to.LengthSquared() < ControlTuning.RejoinReach * ControlTuning.RejoinReach) { rejoinTill = -1f; return 0f; }
+        float a = SignedAngle(fwd, to.Normalized());
+        return Mathf.Sign(a) * ControlTuning.RejoinSteer * Mathf.Clamp01(MathF.Abs(a) / 30f);
+    }
+
+    /// <summary>
+    /// A crawling car cannot steer round: it turns on the spot toward the rejoin point, as a driver's three-point
+    /// turn would, so it drives off the wall facing the road.
+    /// </summary>
+    void PivotToRejoin()
+    {
+        var v = myRigidbody.velocity;
+        if (v.X * v.X + v.Z * v.Z > ControlTuning.RejoinPivotSpeed * ControlTuning.RejoinPivotSpeed) return;
+        var to = (rejoinPoint - cachedTransform.Position).WithY(0f);
+        if (to.LengthSquared() < 1e-4f) return;
+        float a = SignedAngle(cachedTransform.Forward, to.Normalized());
+        float rate = Math.Clamp(a * 4f, -ControlTuning.RejoinPivotRate, ControlTuning.RejoinPivotRate) * Mathf.Deg2Rad;
+        var w = myRigidbody.angularVelocity;
+        myRigidbody.angularVelocity = new Vector3(w.X, rate, w.Z);
     }
 
     /// <summary>

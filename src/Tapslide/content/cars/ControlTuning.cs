@@ -45,6 +45,16 @@ public static class ControlTuning
     /// </summary>
     public static float PlayerBackOffSeconds = 1f, PlayerBackOffSpeed = 10f;
 
+    /// <summary>
+    /// After backing off, a car steers for the road's centre line <see cref="RejoinAhead"/> m down the road, with up to
+    /// <see cref="RejoinSteer"/> of steer, for at most <see cref="RejoinSeconds"/> or until it is within
+    /// <see cref="RejoinReach"/> m of that point. A car wedged against the end of an inside barrier otherwise steers
+    /// straight back into it: its heading points across the barrier.
+    /// </summary>
+    public static float RejoinAhead = 10f, RejoinSeconds = 2f, RejoinSteer = 0.8f, RejoinReach = 3f;
+    /// <summary>Below this speed (m/s) the backed-off car turns on the spot toward that point, at up to this many degrees a second.</summary>
+    public static float RejoinPivotSpeed = 4f, RejoinPivotRate = 120f;
+
     // Drift circle.
     public static float DriftCircleSpeed = 120f;
     public static float DriftCircleAngle = 70f;
