@@ -21,17 +21,10 @@ public static class RoadLine
         return path;
     }
 
-    /// <summary>
-    /// The centre-line point <paramref name="ahead"/> metres down the road from the one nearest <paramref name="from"/>,
-    /// looking only at chunks numbered <paramref name="firstChunk"/> to <paramref name="lastChunk"/> (a car is on or
-    /// next to the chunk it last passed; elsewhere a far leg of the road can lie closer as the crow flies).
-    /// Runs on into the following chunk and stops at the end of the built road.
-    /// </summary>
-    public static bool TryPointAhead(IReadOnlyList<RoadChunk> chunks, int firstChunk, int lastChunk, Vector3 from, float ahead, out Vector3 point)
+    static bool TryNearestSample(IReadOnlyList<RoadChunk> chunks, int firstChunk, int lastChunk, Vector3 from, out int bestChunk, out int bestSample)
     {
-        point = default;
+        bestChunk = bestSample = -1;
         if (chunks == null) return false;
-        int bestChunk = -1, bestSample = -1;
         float best = float.MaxValue;
         for (int i = 0; i < chunks.Count; i++)
         {
@@ -49,7 +42,19 @@ public static class RoadLine
                 if (d < best) { best = d; bestChunk = i; bestSample = s; }
             }
         }
-        if (bestChunk < 0) return false;
+        return bestChunk >= 0;
+    }
+
+    /// <summary>
+    /// The centre-line point <paramref name="ahead"/> metres down the road from the one nearest <paramref name="from"/>,
+    /// looking only at chunks numbered <paramref name="firstChunk"/> to <paramref name="lastChunk"/> (a car is on or
+    /// next to the chunk it last passed; elsewhere a far leg of the road can lie closer as the crow flies).
+    /// Runs on into the following chunk and stops at the end of the built road.
+    /// </summary>
+    public static bool TryPointAhead(IReadOnlyList<RoadChunk> chunks, int firstChunk, int lastChunk, Vector3 from, float ahead, out Vector3 point)
+    {
+        point = default;
+        if (!TryNearestSample(chunks, firstChunk, lastChunk, from, out int bestChunk, out int bestSample)) return false;
 
         float left = MathF.Max(0f, ahead);
         int ci = bestChunk, si = bestSample;
