@@ -58,10 +58,11 @@ public class VehicleInput : Behaviour
     float collisionTiltDelay;
     Vector3 bumpDir;
     float bumpSpeed;
-    Vector3 rejoinPoint;
-    float rejoinTill = -1f;
     float bumpFade;
     float bumpForce;
+    // A backed-off car steers for this point on the road until then.
+    Vector3 rejoinPoint;
+    float rejoinTill = -1f;
     float breakCombo = -1f;
     float accelerationBoostTime = -1f;
 
@@ -372,7 +373,7 @@ public class VehicleInput : Behaviour
         // Bump push, fading.
         bumpSpeed = Mathf.Lerp(bumpSpeed, 0f, bumpFade * dt);
         if (bumpSpeed > 5f) myRigidbody.MovePosition(myRigidbody.position + bumpDir * bumpSpeed * dt);
-        if (now < rejoinTill) PivotToRejoin();
+        if (now < rejoinTill && state == State.Level_Playing && !myRigidbody.isKinematic) PivotToRejoin();
 
         bool down = ReadTouch(OverrideTouchDown, Input.TouchDown);
         bool up = ReadTouch(OverrideTouchUp, Input.TouchUp);
@@ -635,9 +636,6 @@ public class VehicleInput : Behaviour
             rejoinTill = Time.time + ControlTuning.RejoinSeconds;
         }
     }
-
-    /// <summary>True while a backed-off car steers for its point on the road.</summary>
-    public bool Rejoining => Time.time < rejoinTill;
 
     /// <summary>Full steer toward the rejoin point, eased near its line. Done on reaching it.</summary>
     float RejoinSteer(Vector3 fwd)
