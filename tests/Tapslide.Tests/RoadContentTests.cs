@@ -113,6 +113,24 @@ public class RoadContentTests
         }
     }
 
+    /// <summary>
+    /// Through its bend a bend's outside barrier stands just off the road's edge; at its end it has closed in over the
+    /// edge, so a drift sliding along it leaves it heading in, not on the bare edge.
+    /// </summary>
+    [Fact]
+    public void A_bends_outside_barrier_closes_in_over_the_road_edge_at_its_end()
+    {
+        FreshScene();
+        var chunk = Create(ChunkNames.Turn90);
+        var path = RoadTemplates.Find(ChunkNames.Turn90).BuildPath();
+        float half = path.At(0f).width * 0.5f;
+        var segments = chunk.bumpers[0].GetComponentsInChildren<BoxCollider>(true);
+        // How far the wall's face toward the road stands beyond the edge (negative: over the road).
+        float Face(BoxCollider b) => path.DistanceToCentre(chunk.transform.InverseTransformPoint(b.transform.Position)) - half - ChunkBuilder.BumperThickness * 0.5f;
+        Assert.InRange(Face(segments[segments.Length / 2]), -0.1f, 0.1f);
+        Assert.True(Face(segments[^1]) < -0.5f, $"last segment's face {Face(segments[^1]):0.00} m beyond the edge");
+    }
+
     [Theory]
     [InlineData(ChunkNames.Turn90, 0f)]
     [InlineData(ChunkNames.SCurve, 40f)]

@@ -36,6 +36,12 @@ public static class ChunkBuilder
     public static float BarrierColliderHeight = 2.4f, BarrierColliderExtraOut = 0.8f;
     /// <summary>How far past a bend's end its barrier goes on.</summary>
     public static float BumperRunOut = 10f;
+    /// <summary>
+    /// Over its last <see cref="BumperTaperLength"/> m a bend's outside barrier closes in over the road's edge by up to
+    /// <see cref="BumperTaperIn"/> m. A drift comes out of a bend sliding along that barrier, its wheels a hand's
+    /// breadth from the edge; where a plain barrier ends, the car runs on along the bare edge and a twitch drops it off.
+    /// </summary>
+    public static float BumperTaperIn = 1f, BumperTaperLength = 8f;
     /// <summary>A barrier running out to its chunk's end stops this short of it.</summary>
     public static float BumperChunkGap = 0.5f;
     /// <summary>A barrier starts this far before its bend, this far outside the road edge, and closes in to the edge at the bend.</summary>
@@ -318,7 +324,7 @@ public static class ChunkBuilder
     /// tuned line rides the outside of every bend, and an obstacle's bump there (a halved speed limit, or a throw
     /// across the road) sends it off the road at the next moment. The wall stands just outside the road edge and
     /// its start is flared outwards, so a car running along the edge into the bend glances off it instead of
-    /// stopping dead against its end.
+    /// stopping dead against its end; its far end closes in over the edge, to send a car sliding along it back in.
     /// </summary>
     static List<Obstacle> BuildBumpers(Transform root, RoadPath path)
     {
@@ -331,7 +337,7 @@ public static class ChunkBuilder
             // On past the bend's end: a drift comes out of a bend on its outside kerb and stays there a while.
             float end = MathF.Min(bend.end + BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - BumperChunkGap);
             float begin = MathF.Max(b > 0 ? path.Bends[b - 1].end : 0.5f, bend.start - BumperLeadIn);
-            var wall = Barrier(holder, EdgeLine(path, outer, begin, BumperFlare, bend.start, end), outer);
+            var wall = Barrier(holder, EdgeLine(path, outer, begin, BumperFlare, bend.start, end, BumperTaperIn), outer);
             if (wall != null) list.Add(wall);
 
             // A sharp drift turns the car past the way out, so it crosses the road towards the inside as the bend
@@ -360,7 +366,7 @@ public static class ChunkBuilder
     /// from <paramref name="from"/> to <paramref name="to"/>, led in from a point <paramref name="flare"/> further out
     /// at <paramref name="flareAt"/> (none when null), so a car running along the edge glances off its start.
     /// </summary>
-    static List<Vector3> EdgeLine(RoadPath path, float side, float? flareAt, float flare, float from, float to)
+    static List<Vector3> EdgeLine(RoadPath path, float side, float? flareAt, float flare, float from, float to, float taperIn = 0f)
     {
         var line = new List<Vector3>();
         float outside = BumperThickness * 0.5f;
@@ -369,8 +375,13 @@ public static class ChunkBuilder
             var f = path.At(at);
             line.Add(f.position + f.Right * side * (f.width * 0.5f + outside + flare));
         }
+        float taperFrom = to - BumperTaperLength;
         foreach (var a in path.Samples)
-            if (a.distance >= from - 1e-3f && a.distance <= to + 1e-3f) line.Add(a.position + a.Right * side * (a.width * 0.5f + outside));
+        {
+            if (a.distance < from - 1e-3f || a.distance > to + 1e-3f) continue;
+            float inward = taperIn > 0f && BumperTaperLength > 0f ? taperIn * Mathf.Clamp01((a.distance - taperFrom) / BumperTaperLength) : 0f;
+            line.Add(a.position + a.Right * side * (a.width * 0.5f + outside - inward));
+        }
         return line;
     }
 
