@@ -11,9 +11,11 @@ public static class RoadLine
 {
     static readonly Dictionary<string, RoadPath> paths = new();
 
-    static RoadPath PathOf(RoadChunk chunk)
+    static RoadPath PathOf(RoadChunk chunk) => PathOf(chunk.name);
+
+    /// <summary>The authored path of the chunk template <paramref name="name"/> in chunk space, built once; null for an unknown name.</summary>
+    public static RoadPath PathOf(string name)
     {
-        string name = chunk.name;
         if (name == null) return null;
         if (paths.TryGetValue(name, out var path)) return path;
         path = name == RoadTemplates.StraightConnector ? new RoadPath(RoadWidths.Medium).Straight(1f) : RoadTemplates.Find(name)?.BuildPath();

@@ -106,8 +106,8 @@ public class Autopilot : Behaviour
         var chunk = marker.GetComponentInParent<RoadChunk>();
         if (chunk == null) return ControlTuning.AutopilotUsualRadius;
         int at = Array.IndexOf(MarkersOf(chunk), marker);
-        var radii = BendRadii(chunk.name);
-        return at >= 0 && at < radii.Length ? radii[at] : ControlTuning.AutopilotUsualRadius;
+        var bends = RoadLine.PathOf(chunk.name)?.Bends;
+        return bends != null && at >= 0 && at < bends.Count ? bends[at].radius : ControlTuning.AutopilotUsualRadius;
     }
 
     /// <summary>The assembly lays chunks at the road's scale: authored lengths grow with it.</summary>
@@ -115,19 +115,6 @@ public class Autopilot : Behaviour
     {
         var chunk = marker.GetComponentInParent<RoadChunk>();
         return chunk != null ? MathF.Abs(chunk.transform.LocalScale.Z) : 1f;
-    }
-
-    static readonly Dictionary<string, float[]> radiiByTemplate = new();
-
-    static float[] BendRadii(string template)
-    {
-        if (template == null) return Array.Empty<float>();
-        if (radiiByTemplate.TryGetValue(template, out var radii)) return radii;
-        var bends = Content.Road.RoadTemplates.Find(template)?.BuildPath().Bends;
-        radii = new float[bends?.Count ?? 0];
-        for (int i = 0; i < radii.Length; i++) radii[i] = bends[i].radius;
-        radiiByTemplate[template] = radii;
-        return radii;
     }
 
     /// <summary>How far the road turns at the marker after this one (0 when there is none): what a player sees coming.</summary>
