@@ -45,7 +45,10 @@ public sealed unsafe class AudioBackend : IDisposable
     public void Load()
     {
         ButtonClick ??= AudioClip.Register(AudioSynth.ButtonClick());
-        Raylib.InitAudioDevice();
+        // Without a device the sound library and its back ends complain at length: that goes to the log file,
+        // and the player gets one line.
+        using (RaylibLog.Quiet())
+            NativeStderr.Capture("audio", Raylib.InitAudioDevice);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) { Log.Warning("No audio device: the game runs silent."); return; }
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);

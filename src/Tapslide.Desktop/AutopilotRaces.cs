@@ -55,7 +55,7 @@ public static class AutopilotRaces
         var gm = GameBoot.StartRace(o.Level);
         GameLoop.Tick(HeadlessRunner.FrameTime);
         using var trace = RaceTrace.Open(o.Trace);
-        for (int race = 1; race <= o.Races; race++)
+        for (int race = 1; race <= o.Races && !Application.QuitRequested; race++)
         {
             PressPlay(gm);
             var r = RunOne(gm, race, o.WatchAds, TimeLimit, startRace: false);

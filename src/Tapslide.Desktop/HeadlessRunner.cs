@@ -41,7 +41,7 @@ public static class HeadlessRunner
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             GameLoop.Tick(FrameTime);

@@ -14,6 +14,7 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        using var interrupts = Interrupts.Install();
         if (options.DataDir != null) AppPaths.DataDir = options.DataDir;
         if (options.ConfigFile != null) AppPaths.ConfigFile = options.ConfigFile;
         try

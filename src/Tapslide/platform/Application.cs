@@ -6,7 +6,9 @@ public static class Application
     public static int targetFrameRate = 60;
     public static string version = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     public static bool isQuitting { get; private set; }
-    public static bool QuitRequested { get; private set; }
+    static volatile bool quitRequested;
+    /// <summary>Set by <see cref="Quit"/>, from any thread (an interrupt from the terminal arrives on its own).</summary>
+    public static bool QuitRequested => quitRequested;
     /// <summary>Headless runs draw nothing; screens may skip purely visual work.</summary>
     public static bool IsHeadless = true;
 
@@ -34,6 +36,6 @@ public static class Application
         System.Diagnostics.Process.Start(psi)?.Dispose();
     }
 
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => quitRequested = true;
     internal static void MarkQuitting() => isQuitting = true;
 }

@@ -2,7 +2,8 @@ using System.Text;
 
 namespace Tapslide.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines go to the log file only, unless the console level is lowered.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
 /// The game's log: plain messages to standard error and, once a folder is set, to a log file beside the store.
@@ -14,13 +15,20 @@ public static class Log
     static StreamWriter file;
     static readonly List<(LogLevel level, string message)> recent = new();
     const int RecentCap = 512;
+    // Lines from before the log file is opened (the window and the sound device start before the data folder is
+    // known), written into it when it opens.
+    static readonly List<string> early = new();
+    static bool fileEverOpened;
+    const int EarlyCap = 256;
 
-    /// <summary>Lowest level written to standard error. Headless benchmark runs raise it to keep output clean.</summary>
-    public static LogLevel ConsoleLevel = LogLevel.Info;
+    /// <summary>Lowest level written to standard error: a normal run prints only what a player should see.
+    /// Headless benchmark runs raise it to keep output clean.</summary>
+    public static LogLevel ConsoleLevel = LogLevel.Warning;
     public static bool EchoToConsole = true;
 
     public static event Action<LogLevel, string> Written;
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -34,7 +42,8 @@ public static class Log
             if (recent.Count > RecentCap) recent.RemoveRange(0, recent.Count - RecentCap);
             var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";
             if (EchoToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
-            try { file?.WriteLine(line); } catch (IOException) { }
+            if (file != null) { try { file.WriteLine(line); } catch (IOException) { } }
+            else if (!fileEverOpened && early.Count < EarlyCap) early.Add(line);
         }
         Written?.Invoke(level, message);
     }
@@ -49,6 +58,9 @@ public static class Log
                 Directory.CreateDirectory(folder);
                 file?.Dispose();
                 file = new StreamWriter(new FileStream(Path.Combine(folder, "tapslide.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                fileEverOpened = true;
+                foreach (var line in early) file.WriteLine(line);
+                early.Clear();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -43,12 +43,12 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
                     {
                         var go = new GameObject("(singleton) " + typeof(T));
                         instance = go.AddComponent<T>();
-                        Log.Info("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + go + "' was created with DontDestroyOnLoad.");
+                        Log.Debug("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + go + "' was created with DontDestroyOnLoad.");
                     }
                     else
                     {
                         instance = found[0];
-                        Log.Info("[Singleton] Using instance already created: " + instance.gameObject.name);
+                        Log.Debug("[Singleton] Using instance already created: " + instance.gameObject.name);
                     }
                 }
                 return instance;
