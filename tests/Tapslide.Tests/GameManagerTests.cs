@@ -100,6 +100,36 @@ public class GameManagerTests
         Assert.True(Vector3.Distance(gm.SpawnedChunks[1].transform.Forward, gm.Player.transform.Forward) < 1e-3f);
     }
 
+    /// <summary>
+    /// The respawn stops at a next chunk without a direction marker: its controls keep the turn they had committed.
+    /// With a marker, the marker's direction is committed at once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Second_chance_commits_a_direction_only_when_the_next_chunk_has_a_marker(bool marker)
+    {
+        var gm = RaceFixture.Build(storedLevel: 1);
+        gm.StartGame();
+        var next = gm.SpawnedChunks[1];
+        if (!marker)
+        {
+            foreach (var sw in next.gameObject.GetComponentsInChildren<Tapslide.Road.DirectionSwitcher>(true)) GameObject.DestroyImmediate(sw.gameObject);
+            next.DirSwitcher = null;
+        }
+        var input = gm.PlayerInput;
+        input.DesiredDirection = Quat.AngleAxis(135f, Vector3.UnitY).Rotate(input.CurrentDesiredDirection);
+        input.ForceUpdateDirection();
+        Assert.Equal(135f, input.TurnAngle, 1f);
+        gm.SecondChance();
+        if (marker)
+        {
+            var dir = next.FindDirSwitcher().Direction.Forward;
+            Assert.True(Vector3.Distance(dir, input.CurrentDesiredDirection) < 1e-3f);
+        }
+        else Assert.Equal(135f, input.TurnAngle, 1f);
+    }
+
     [Fact]
     public void Crash_on_the_last_chunks_respawns_at_the_last_spawn_point_facing_the_finish_respawn()
     {
@@ -112,6 +142,43 @@ public class GameManagerTests
         var expected = last.SpawnPoint != null ? last.SpawnPoint.Position : last.transform.Position;
         Assert.Equal(expected, gm.Player.transform.Position);
         Assert.True(Vector3.Distance(gm.finishRespawn.Forward, gm.PlayerInput.DesiredDirection) < 1e-3f);
+    }
+
+    /// <summary>
+    /// A car that never gets anywhere (parked here) does not keep the run going for ever. Where crashes revive, the
+    /// race is called with the place the player holds (behind the parked opponents ahead); elsewhere the run fails as
+    /// a crash does, and a second chance bought then is a fresh attempt, not called at once.
+    /// </summary>
+    [Theory]
+    [InlineData(1, State.Level_Finish)]
+    [InlineData(3, State.Level_Failed)]
+    public void A_run_that_goes_on_far_too_long_is_ended(int level, State end)
+    {
+        var gm = RaceFixture.Build(storedLevel: level);
+        GameLoop.Tick(1f / 60f);
+        gm.StartGame();
+        gm.Player.Rigidbody.isKinematic = true;
+        Assert.InRange(gm.RunLimit, gm.minRunLimit, gm.runLengthFactor * gm.NormalRunSeconds() + gm.minRunLimit);
+        int over = 0, finished = 0;
+        gm.OnGameOver.Subscribe(_ => over++);
+        gm.OnLevelFinished.Subscribe(_ => finished++);
+        GameLoop.RunFor(gm.RunLimit - 1f);
+        Assert.Equal(State.Level_Playing, gm.CurrentState.CurrentValue);
+        GameLoop.RunFor(2f);
+        Assert.Equal(end, gm.CurrentState.CurrentValue);
+        if (end == State.Level_Finish)
+        {
+            Assert.Equal(1, finished);
+            Assert.Equal(1 + gm.BotsManager.ActiveBots.Count, gm.FinishPlace);
+            Assert.True(gm.BotsManager.ActiveBots.Count > 0);
+            return;
+        }
+        Assert.Equal(1, over);
+        gm.SecondChance();
+        GameLoop.RunFor(0.3f);
+        gm.Player.Rigidbody.isKinematic = true;
+        GameLoop.RunFor(5f);
+        Assert.Equal(State.Level_Playing, gm.CurrentState.CurrentValue);
     }
 
     [Fact]

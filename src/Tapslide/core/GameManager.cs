@@ -58,6 +58,9 @@ public partial class GameManager : Singleton<GameManager>
     public float smallStraightSizeMultiplier = 1f;
     public BoxCollider finishBounds, startBounds;
     public int testLocationIndex = -1;
+    /// <summary>A run is called after this many times its road's length at the base speed, and never before <see cref="minRunLimit"/> seconds.</summary>
+    public float runLengthFactor = 4f;
+    public float minRunLimit = 60f;
 
     // Observable run values.
     ReactiveProperty<State> currentState;
@@ -206,6 +209,8 @@ public partial class GameManager : Singleton<GameManager>
     protected override void Update()
     {
         if (currentState.Value != State.Level_Playing) return;
+        runSeconds += Time.deltaTime;
+        if (runSeconds > RunLimit) { CallRun(); return; }
         var cam = camera?.CurrentCamera;
         if (cam == null) return;
         float f = cam.fieldOfView;
@@ -295,6 +300,7 @@ public partial class GameManager : Singleton<GameManager>
         }
 
         CreateDecor();
+        PlaceFinishRespawn();
 
         finishBounds?.gameObject.SetActive(false);
         startBounds?.gameObject.SetActive(false);
@@ -403,7 +409,66 @@ public partial class GameManager : Singleton<GameManager>
         currentState.Value = State.Level_Playing;
         plateHideAnimation?.Hide();
         chunksPassed.Value = 0;
+        runSeconds = 0f;
+        RunLimit = MathF.Max(minRunLimit, runLengthFactor * NormalRunSeconds());
         ZarvoKit.trackLevelStarted(Level);
+    }
+
+    float runSeconds;
+
+    /// <summary>Game seconds of play in this run (a second chance bought after a failure starts the count again).</summary>
+    public float RunSeconds => runSeconds;
+    /// <summary>Game seconds after which the run is called, set when the race starts.</summary>
+    public float RunLimit { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>The road's length from the start to the finish line, driven at the base speed.</summary>
+    public float NormalRunSeconds()
+    {
+        float length = 0f;
+        var prev = initialPlayerPosition;
+        foreach (var c in spawnedChunks) { length += Vector3.Distance(prev.Flat(), c.transform.Position.Flat()); prev = c.transform.Position; }
+        if (finishTriggerFinal != null) length += Vector3.Distance(prev.Flat(), finishTriggerFinal.transform.Position.Flat());
+        float speed = currentGameMode != null && currentGameMode.startSpeed > 0f ? currentGameMode.startSpeed : 1f;
+        return length / speed;
+    }
+
+    /// <summary>
+    /// A run that has gone on far too long (a car that keeps being put back, or rocks against a wall) ends. Where a
+    /// crash revives, the race is called: the player takes the place they hold. Elsewhere it fails as a crash does,
+    /// with the result screen's second chance. Either way the run's coins are banked by the result screen.
+    /// </summary>
+    void CallRun()
+    {
+        Log.Warning($"The run on level {Level} went on for {runSeconds:0} s; it ends here.");
+        if (CurrentTutorialState != TutorState.None || AutoRevive)
+        {
+            FinishPlace = PlaceByStanding();
+            if (FinishPlace != 1) ZarvoKit.trackLevelFailed(Level, chunksPassed.Value);
+            currentState.Value = State.Level_Finish;
+            onLevelFinished.OnNext(true);
+            return;
+        }
+        onGameOver.OnNext(true);
+        currentState.Value = State.Level_Failed;
+        ZarvoKit.trackLevelFailed(Level, chunksPassed.Value);
+    }
+
+    /// <summary>The player's place as the race stands: behind every opponent that finished or is further down the road.</summary>
+    public int PlaceByStanding()
+    {
+        int place = 1;
+        if (botsManager == null || player == null) return place;
+        var finish = finishTriggerFinal != null ? finishTriggerFinal.transform.Position : Vector3.Zero;
+        float mine = Vector3.DistanceSquared(player.transform.Position, finish);
+        foreach (var b in botsManager.ActiveBots)
+        {
+            if (b == null || !b.isActiveAndEnabled || b.Vehicle == null) continue;
+            var car = b.Vehicle;
+            bool ahead = car.IsFinished || car.LastPassedChunk > player.LastPassedChunk
+                || (car.LastPassedChunk == player.LastPassedChunk && Vector3.DistanceSquared(car.transform.Position, finish) < mine);
+            if (ahead) place++;
+        }
+        return place;
     }
 
     /// <summary>The car fell or crashed: revive, or the run fails.</summary>
@@ -446,17 +511,19 @@ public partial class GameManager : Singleton<GameManager>
             }
             ResetVehicle(pos, item.transform.Rotation);
             Timers.After(0.2f, ActivateSecondChance, gameObject);
+            // No marker on the next chunk: nothing to commit.
             var sw = item.FindDirSwitcher();
-            if (sw != null && vInput != null)
+            if (sw == null) { SecondChancesTaken++; return; }
+            if (sw.Direction != null && vInput != null)
             {
-                if (sw.Direction != null) vInput.DesiredDirection = sw.Direction.Forward;
-                if (sw.Direction != null) vInput.DesiredInitialTurnDirection = sw.Direction.Forward;
+                vInput.DesiredDirection = sw.Direction.Forward;
+                vInput.DesiredInitialTurnDirection = sw.Direction.Forward;
             }
         }
         else
         {
             var last = spawnedChunks[n - 1];
-            var rot = finishRespawn != null ? finishRespawn.Rotation : last.transform.Rotation;
+            var rot = finishRespawn != null ? finishRespawn.Rotation : Quat.LookRotation(last.SpawnFacing());
             var pos = last.SpawnPoint != null ? last.SpawnPoint.Position : last.transform.Position;
             ResetVehicle(pos, rot);
             Timers.After(0.2f, ActivateSecondChance, gameObject);
@@ -469,6 +536,15 @@ public partial class GameManager : Singleton<GameManager>
         }
         vInput?.ForceUpdateDirection();
         SecondChancesTaken++;
+    }
+
+    /// <summary>The end-of-road respawn spot: the last chunk's spawn point, facing the way the road goes there.</summary>
+    void PlaceFinishRespawn()
+    {
+        if (finishRespawn == null || spawnedChunks.Count == 0) return;
+        var last = spawnedChunks[^1];
+        var pos = last.SpawnPoint != null ? last.SpawnPoint.Position : last.transform.Position;
+        finishRespawn.SetPositionAndRotation(pos, Quat.LookRotation(last.SpawnFacing()));
     }
 
     /// <summary>How many respawns this run had (the autopilot report reads it).</summary>
@@ -485,6 +561,8 @@ public partial class GameManager : Singleton<GameManager>
 
     public void ActivateSecondChance()
     {
+        // A second chance bought after a failure is a fresh attempt from the respawn spot.
+        if (currentState.Value == State.Level_Failed) runSeconds = 0f;
         currentState.Value = State.Level_Playing;
         vInput?.SecondChance();
         if (player?.Rigidbody != null) player.Rigidbody.isKinematic = false;

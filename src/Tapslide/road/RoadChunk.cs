@@ -62,6 +62,17 @@ public class RoadChunk : Behaviour
 
     protected override void Awake() => FillGroups();
 
+    /// <summary>
+    /// The way the race goes at the spawn point (flat, unit length): the marker's right, turned with the chunk's mirror.
+    /// A chunk without a spawn point gives its own forward.
+    /// </summary>
+    public Vector3 SpawnFacing()
+    {
+        if (spawnPoint == null) return transform.Forward;
+        var facing = (spawnPoint.Right * transform.LocalScale.X).Flat();
+        return facing.LengthSquared() > 1e-8f ? Vector3.Normalize(facing) : transform.Forward;
+    }
+
     /// <summary>The chunk's direction switcher: the cached one, else the first among its children.</summary>
     public DirectionSwitcher FindDirSwitcher()
     {
