@@ -171,6 +171,27 @@ public class GameUITests
         Assert.False(h.Crowned(h.Player));
     }
 
+    /// <summary>The winner wears the crown on the result screen; the next level's start plate and menu show none, on any car.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_crown_comes_off_when_the_next_level_is_built(bool botWon)
+    {
+        var h = new Hud();
+        h.F.Gm.StartGame();
+        var winner = botWon ? h.Bot(9, h.Player.transform.Position + Vector3.UnitX * 40f).Vehicle : h.Player;
+        h.F.Tick();
+        h.Ui.UpdateOverlays();
+        Assert.True(h.Crowned(winner));
+        h.F.Gm.LevelFinished();
+        h.F.Run(1f);
+        Assert.True(h.Crowned(winner));
+        h.F.Gm.Restart();
+        h.F.Tick();
+        Assert.False(h.Crowned(winner));
+        Assert.False(h.Crowned(h.Player));
+    }
+
     [Fact]
     public void Outside_a_race_the_overlays_are_hidden_and_the_last_place_is_kept()
     {
@@ -202,6 +223,25 @@ public class GameUITests
         h.F.Gm.Restart();
         Assert.Equal(0f, h.Ui.DesiredProgress);
         Assert.Equal(0f, h.Ui.progressTransform.LocalScale.X);
+    }
+
+    /// <summary>
+    /// Near the finish a car may cross a chunk's exit again (put back behind it, or rocking over it), and each crossing
+    /// counts: the bar still stops at its end, under the flag.
+    /// </summary>
+    [Fact]
+    public void Progress_never_runs_past_the_end_of_the_bar()
+    {
+        var h = new Hud();
+        var gm = h.F.Gm;
+        gm.StartGame();
+        var chunks = gm.SpawnedChunks;
+        foreach (var c in chunks.Take(chunks.Count - 1)) gm.ChunkFinished(c);
+        for (int i = 0; i < 4; i++) gm.ChunkFinished(chunks[^2]);
+        Assert.True(gm.ChunksPassed.CurrentValue > gm.ChunksSpawnedInCurrentSession);
+        Assert.Equal(1f, h.Ui.DesiredProgress);
+        h.F.Run(3f);
+        Assert.InRange(h.Ui.progressTransform.LocalScale.X, 0.97f, 1f);
     }
 
     // ---- tutorial ----

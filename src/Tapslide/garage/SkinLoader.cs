@@ -1,4 +1,8 @@
+using R3;
+using Tapslide.Core;
 using Tapslide.Platform;
+using Tapslide.Services;
+using Tapslide.Vehicle;
 
 namespace Tapslide.Garage;
 
@@ -42,10 +46,48 @@ public class Skin : Behaviour
     }
 }
 
-/// <summary>Fits a skin onto its car; the touch controls read the fitted one for the boost and upgrade effects.</summary>
+/// <summary>
+/// Fits a skin onto its car; the touch controls read the fitted one for the boost and upgrade effects. It also decides
+/// which wheels smoke: the player's car only, at graphics levels below 2. A new level starts with no car crowned.
+/// </summary>
 public class SkinLoader : Behaviour
 {
     public Skin currentVisual;
     public bool isBot;
+    public LMVehicleController vehicleController;
     public Skin CurrentVisual => currentVisual;
+
+    /// <summary>Wheel particles are for the player's car, and only at graphics levels below 2.</summary>
+    public static bool WheelFxAllowed(bool isBot) => !isBot && ZarvoKit.gameConfig.qualitySettings < 2;
+
+    protected override void Start()
+    {
+        vehicleController ??= GetComponent<LMVehicleController>();
+        ApplyWheelFxRule();
+        if (!GameManager.HasInstance) return;
+        GameManager.Instance.CurrentState.Subscribe(s =>
+        {
+            if (s != GameManager.State.Level_Start) return;
+            currentVisual?.HideCrown(false);
+            // The graphics level is read at each level, as a remote value may change it.
+            ApplyWheelFxRule();
+        }).AddTo(this);
+    }
+
+    /// <summary>Wires the wheels' particle effects on or off by <see cref="WheelFxAllowed"/>; an effect switched off stops emitting.</summary>
+    public void ApplyWheelFxRule()
+    {
+        var car = vehicleController;
+        if (car == null) return;
+        bool allowed = WheelFxAllowed(isBot);
+        foreach (var w in car.Wheels)
+        {
+            if (w == null) continue;
+            bool on = allowed && w.wheelFx != null;
+            if (!on && w.wheelFxSystems != null)
+                foreach (var ps in w.wheelFxSystems)
+                    if (ps != null) ps.rateOverDistanceMultiplier = 0f;
+            w.hasWheelFx = on;
+        }
+    }
 }

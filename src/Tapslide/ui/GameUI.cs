@@ -162,7 +162,8 @@ public class GameUI : Behaviour
         if (s == State.Level_Playing)
         {
             int spawned = gm.ChunksSpawnedInCurrentSession;
-            desiredProgress = spawned > 0 ? (float)passed / spawned : 0f;
+            // Re-crossing a chunk's exit counts again: the bar stops at its end.
+            desiredProgress = spawned > 0 ? Mathf.Clamp01((float)passed / spawned) : 0f;
         }
         else if (s == State.Level_Finish) desiredProgress = 1f;
         else
