@@ -8,7 +8,8 @@ namespace Tapslide.Desktop;
 /// <summary>Runs the game without a window at a fixed frame time, so a run is reproducible.</summary>
 public static class HeadlessRunner
 {
-    public const float FrameTime = 1f / 60f;
+    /// <summary>Seconds of every headless frame (--fps).</summary>
+    public static float FrameTime { get; private set; } = 1f / 60f;
 
     /// <summary>Prints the road level N builds as JSON. Reads no stored progress and writes nothing.</summary>
     static int DumpLevel(Options o)
@@ -25,6 +26,7 @@ public static class HeadlessRunner
     public static int Run(Options o)
     {
         Application.IsHeadless = true;
+        FrameTime = 1f / o.Fps;
         if (o.BenchLoop) return LoopBenchmark.Run();
         if (o.BenchVehicle) return VehicleBenchmark.Run();
         if (o.BenchRestart) return LoopBenchmark.RunRestart();

@@ -24,6 +24,8 @@ public sealed class Options
     public int DumpLevel = -1;
     public bool WatchAds;
     public int Seed = 1;
+    /// <summary>Frames per second of a headless run's fixed frame time.</summary>
+    public int Fps = 60;
     public bool BotLap;
     public bool BenchLoop;
     public bool BenchVehicle;
@@ -57,6 +59,7 @@ public sealed class Options
   --bench-vehicle       measure the physics step of 1 and 12 cars and exit
   --bench-restart       measure the level restart time (cold and warm pools) and exit
   --seed S              seed of the unseeded random source in headless runs (default 1)
+  --fps N               with --headless: run at a fixed frame time of 1/N s (default 60)
   --help                this text";
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line.</summary>
@@ -100,6 +103,7 @@ public sealed class Options
                     case "--dump-level": o.DumpLevel = NextInt(1); break;
                     case "--watch-ads": o.WatchAds = true; break;
                     case "--seed": o.Seed = NextInt(int.MinValue); break;
+                    case "--fps": o.Fps = NextInt(1); break;
                     case "--bot-lap": o.BotLap = true; break;
                     case "--bench-loop": o.BenchLoop = true; break;
                     case "--bench-vehicle": o.BenchVehicle = true; break;
