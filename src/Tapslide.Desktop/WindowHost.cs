@@ -32,6 +32,7 @@ public static class WindowHost
         Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Esc belongs to the game (pause, close popups); only the close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
+        DesktopInput.Open();
         int fpsTarget = Application.targetFrameRate;
         Raylib.SetTargetFPS(o.Uncapped ? 0 : fpsTarget);
 

@@ -25,7 +25,10 @@ public class AutopilotTests
         f.Input.OnDirectionMarker(sw);
         for (int i = 0; i < 300 && ap.Taps == 0; i++) f.Tick();
         Assert.Equal(1, ap.Taps);
-        return Time.time - t0;
+        float took = Time.time - t0;
+        // The car's controls read the press on their next step.
+        f.Tick();
+        return took;
     }
 
     [Theory]

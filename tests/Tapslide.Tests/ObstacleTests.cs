@@ -237,7 +237,7 @@ public sealed class ObstacleTests : IDisposable
         var cab = new GameObject("cab").transform;
         var trailer = new GameObject("trailer").AddComponent(new Truck { springForce = 4f, target = cab });
         cab.Rotation = Quat.Euler(0f, 90f, 0f);
-        f.Tick();
+        GameLoop.Tick(1f / 60f);
         // A fifteenth of the way after a sixtieth of a second: atan(0.0667 / 0.9333).
         float yaw = MathF.Atan2(trailer.transform.Forward.X, trailer.transform.Forward.Z) * Mathf.Rad2Deg;
         Assert.Equal(4.09f, yaw, 1);

@@ -24,7 +24,7 @@ public class VehicleInputTests
         Assert.Equal(yaw, f.Input.TurnAngle, 2);
         Assert.Equal(MathF.Sign(yaw), f.Input.DriftSign);
         Assert.True(f.Input.IsDrifting);
-        Assert.Equal(Time.time + 0.7f, f.Input.DriftTill, 3);
+        Assert.Equal(Time.fixedTime + 0.7f, f.Input.DriftTill, 3);
         Assert.Equal(MathF.Sign(yaw), MathF.Sign(f.Car.CurrentInput.X));
         Assert.True(MathF.Abs(f.Car.CurrentInput.X) > 1f);
     }
@@ -44,7 +44,7 @@ public class VehicleInputTests
         f.Tap();
         Assert.Equal(0f, f.Input.TurnAngle, 3);
         Assert.True(Near(target, f.Input.CurrentDesiredDirection));
-        Assert.Equal(Time.time, f.Input.DriftStart, 3);
+        Assert.Equal(Time.fixedTime, f.Input.DriftStart, 3);
         Assert.Equal(1f, f.Input.DriftSign);
         Assert.True(f.Car.CurrentInput.X > 0.5f);
     }
@@ -79,7 +79,7 @@ public class VehicleInputTests
         f.Tap(keepHolding: true);
         Assert.Equal(started, f.Input.DriftStart);
         Assert.True(Near(next, f.Input.CurrentDesiredDirection));
-        Assert.Equal(Time.time + 0.3f, f.Input.AccelerationBoostTime, 3);
+        Assert.Equal(Time.fixedTime + 0.3f, f.Input.AccelerationBoostTime, 3);
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public class VehicleInputTests
         f.Face(heading);
         f.Tick();
         Assert.Equal(ends, f.Input.Stabilize);
-        if (ends) Assert.Equal(Time.time, f.Input.DriftEnds, 3);
+        if (ends) Assert.Equal(Time.fixedTime, f.Input.DriftEnds, 3);
     }
 
     [Theory]

@@ -278,7 +278,8 @@ public class BotController : Behaviour
         other.ObstacledCollided(-d, -d, false, true);
     }
 
-    protected override void Update()
+    // On the fixed step with the car's controls: the fake taps land at the same moments at any frame rate.
+    protected override void FixedUpdate()
     {
         RunTaps();
         if (accelerationEnds >= 0f && Time.time >= accelerationEnds)
@@ -296,7 +297,7 @@ public class BotController : Behaviour
     {
         if (tapCount == 0 || vehicleInput == null) return;
         float now = Time.time;
-        long frame = Time.frameCount;
+        long frame = Time.fixedStepCount;
         for (int i = 0; i < tapCount; i++)
         {
             ref var t = ref taps[i];

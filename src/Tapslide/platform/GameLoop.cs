@@ -33,6 +33,8 @@ public static class GameLoop
         {
             accumulator -= Time.FixedDeltaTime;
             steps++;
+            Time.fixedTime += Time.FixedDeltaTime;
+            Time.fixedStepCount++;
             Time.inFixedStep = true;
             try
             {
@@ -40,10 +42,14 @@ public static class GameLoop
                 scene.PhysicsStep?.Invoke(Time.FixedDeltaTime);
             }
             finally { Time.inFixedStep = false; }
-            Time.fixedTime += Time.FixedDeltaTime;
             scene.RunStarts();
         }
-        if (steps == MaxFixedStepsPerFrame && accumulator > Time.FixedDeltaTime) accumulator = 0f;
+        if (steps == MaxFixedStepsPerFrame && accumulator > Time.FixedDeltaTime)
+        {
+            // The dropped time still passes on the fixed clock, so it never falls behind the frame's.
+            Time.fixedTime += accumulator;
+            accumulator = 0f;
+        }
         FixedStepsLastFrame = steps;
 
         Time.SetFrame(scaled, real);

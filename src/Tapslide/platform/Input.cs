@@ -4,27 +4,41 @@ namespace Tapslide.Platform;
 
 /// <summary>
 /// Input state for this frame, fed by the backend before the frame runs: the primary touch (mouse button,
-/// touch or Space), the "Horizontal" axis, the pointer and a few keys for menus.
+/// touch or Space), the "Horizontal" axis, the pointer and a few keys for menus. A backend that sees the device's
+/// events reports each press and release in order (<see cref="PointerEvent"/>, <see cref="KeyEvent"/>), so a tap
+/// that goes down and up between two frames still counts; <see cref="Feed"/> then settles the state the device
+/// reports at the frame.
 /// </summary>
 public static class Input
 {
-    static bool held, wasHeld, down, up;
-    static float horizontal;
+    /// <summary>A press or release of the pointer, with where it happened.</summary>
+    public readonly record struct PointerEdge(bool Down, Vector2 Position);
 
-    /// <summary>The primary touch began this frame.</summary>
+    static bool pointerHeld, keyHeld, down, up;
+    static long touchDowns, touchUps;
+    static float horizontal;
+    static readonly List<PointerEdge> pointerEdges = new();
+
+    /// <summary>The primary touch began this frame (it may also have ended this frame).</summary>
     public static bool TouchDown => down;
     /// <summary>The primary touch is held.</summary>
-    public static bool HasTouch => held;
+    public static bool HasTouch => pointerHeld || keyHeld;
     /// <summary>The primary touch ended this frame.</summary>
     public static bool TouchUp => up;
+
+    /// <summary>Presses and releases of the primary touch so far: code on the fixed step counts them, since a frame may run no step.</summary>
+    public static long TouchDownCount => touchDowns;
+    public static long TouchUpCount => touchUps;
 
     /// <summary>Pointer position in window pixels, and the window size.</summary>
     public static Vector2 PointerPosition { get; private set; }
     public static Vector2 ScreenSize { get; set; } = new(640, 1136);
     /// <summary>The pointer (mouse button, touch) is what is held, rather than a key.</summary>
-    public static bool PointerHeld { get; private set; }
+    public static bool PointerHeld => pointerHeld;
     public static bool PointerDown { get; private set; }
     public static bool PointerUp { get; private set; }
+    /// <summary>This frame's presses and releases of the pointer, in order.</summary>
+    public static IReadOnlyList<PointerEdge> PointerEdges => pointerEdges;
 
     public static bool EscapePressed { get; private set; }
     public static bool EnterPressed { get; private set; }
@@ -32,19 +46,54 @@ public static class Input
 
     public static float GetAxis(string axis) => axis == "Horizontal" ? horizontal : 0f;
 
-    /// <summary>Backend: the state read from the device this frame.</summary>
+    /// <summary>Backend: the pointer button went down or up at <paramref name="at"/>. A repeat of the state is ignored.</summary>
+    public static void PointerEvent(bool isDown, Vector2 at)
+    {
+        PointerPosition = at;
+        if (isDown == pointerHeld) return;
+        bool was = HasTouch;
+        pointerHeld = isDown;
+        pointerEdges.Add(new PointerEdge(isDown, at));
+        if (isDown) PointerDown = true; else PointerUp = true;
+        TouchChanged(was);
+    }
+
+    /// <summary>Backend: the key that plays like the pointer (Space) went down or up.</summary>
+    public static void KeyEvent(bool isDown)
+    {
+        if (isDown == keyHeld) return;
+        bool was = HasTouch;
+        keyHeld = isDown;
+        TouchChanged(was);
+    }
+
+    static void TouchChanged(bool was)
+    {
+        bool now = HasTouch;
+        if (now == was) return;
+        if (now) { down = true; touchDowns++; }
+        else { up = true; touchUps++; }
+    }
+
+    /// <summary>
+    /// Backend: the state read from the device this frame. Where it differs from what the reported events left, the
+    /// missing press or release is added (a backend without events reports nothing else).
+    /// </summary>
     public static void Feed(bool touchHeld, Vector2 pointer, bool pointerHeld, float horizontalAxis,
         bool escape = false, bool enter = false, bool space = false)
     {
-        wasHeld = held;
-        held = touchHeld;
-        down |= held && !wasHeld;
-        up |= !held && wasHeld;
-        PointerDown |= pointerHeld && !PointerHeld;
-        PointerUp |= !pointerHeld && PointerHeld;
-        PointerHeld = pointerHeld;
-        PointerPosition = pointer;
+        PointerEvent(pointerHeld, pointer);
+        // The touch is the pointer or the key: what the pointer does not explain is the key.
+        KeyEvent(touchHeld && (!pointerHeld || keyHeld));
         horizontal = Math.Clamp(horizontalAxis, -1f, 1f);
+        EscapePressed |= escape;
+        EnterPressed |= enter;
+        SpacePressed |= space;
+    }
+
+    /// <summary>Backend: a menu key was pressed (Esc, Enter, Space), however briefly.</summary>
+    public static void MenuKey(bool escape = false, bool enter = false, bool space = false)
+    {
         EscapePressed |= escape;
         EnterPressed |= enter;
         SpacePressed |= space;
@@ -58,14 +107,39 @@ public static class Input
     {
         down = up = false;
         PointerDown = PointerUp = false;
+        pointerEdges.Clear();
         EscapePressed = EnterPressed = SpacePressed = false;
     }
 
+    /// <summary>Lets go of everything. The counts run on, so readers of them see no press that did not happen.</summary>
     public static void Reset()
     {
-        held = wasHeld = down = up = false;
-        PointerHeld = PointerDown = PointerUp = false;
+        pointerHeld = keyHeld = false;
         horizontal = 0f;
         EndFrame();
+    }
+
+    /// <summary>
+    /// What a fixed-step reader of the touch has not seen yet: the presses and releases since its last look, however
+    /// many frames (or none) ran in between.
+    /// </summary>
+    public struct TouchReader
+    {
+        long downs, ups;
+
+        /// <summary>Forgets the presses and releases so far.</summary>
+        public void Skip()
+        {
+            downs = touchDowns;
+            ups = touchUps;
+        }
+
+        /// <summary>Whether a press and whether a release came since the last look.</summary>
+        public void Take(out bool pressed, out bool released)
+        {
+            pressed = touchDowns != downs;
+            released = touchUps != ups;
+            Skip();
+        }
     }
 }

@@ -14,9 +14,16 @@ public static class Time
     public static float deltaTime => inFixedStep ? FixedDeltaTime * timeScale : frameDelta;
     public static float unscaledDeltaTime { get; internal set; }
     public static float fixedDeltaTime => FixedDeltaTime;
-    /// <summary>Game time in seconds since the scene started.</summary>
-    public static float time { get; internal set; }
+    /// <summary>
+    /// Game time in seconds since the scene started; inside the fixed step, the time that step ends at, so what the
+    /// fixed step does and times is the same at any frame rate.
+    /// </summary>
+    public static float time { get => inFixedStep ? fixedTime : frameTime; internal set => frameTime = value; }
+    static float frameTime;
+    /// <summary>Game time at the end of the last fixed step run (or of the one running).</summary>
     public static float fixedTime { get; internal set; }
+    /// <summary>Fixed steps run since the scene started.</summary>
+    public static long fixedStepCount { get; internal set; }
     public static float unscaledTime { get; internal set; }
     /// <summary>Seconds since the process started, unaffected by anything.</summary>
     public static float realtimeSinceStartup => (float)System.Diagnostics.Stopwatch.GetElapsedTime(startStamp).TotalSeconds;
@@ -45,6 +52,7 @@ public static class Time
         unscaledDeltaTime = 0f;
         time = 0f;
         fixedTime = 0f;
+        fixedStepCount = 0;
         unscaledTime = 0f;
         frameCount = 0;
         inFixedStep = false;

@@ -33,6 +33,7 @@ public class DriftCircle : Behaviour
     bool playerConnected;
     float directionMultiplier = 1f;
     float lastDriftTime;
+    Input.TouchReader touch;
 
     /// <summary>The circle holding a car right now, or null.</summary>
     public static DriftCircle Current { get; private set; }
@@ -67,6 +68,7 @@ public class DriftCircle : Behaviour
         directionMultiplier = cachedTransform.LossyScale.X > 0f ? 1f : -1f;
         SetCameraThreshold(360f);
         playerConnected = true;
+        touch.Skip();
         Current = this;
     }
 
@@ -82,10 +84,15 @@ public class DriftCircle : Behaviour
         if (cam != null) cam.AngleTreshold = degrees;
     }
 
-    /// <summary>The screen is touched (real touch or mouse), or a script taps for the captured car.</summary>
-    bool Touched() => Input.HasTouch || Input.PointerHeld || (input != null && input.OverrideTouchDown > 0);
+    /// <summary>The screen is touched (real touch or mouse, a tap since the last step included), or a script taps for the captured car.</summary>
+    bool Touched()
+    {
+        touch.Take(out bool pressed, out _);
+        return pressed || Input.HasTouch || (input != null && input.OverrideTouchDown > 0);
+    }
 
-    protected override void Update()
+    // On the fixed step with the car's controls, so the orbit and the let-go are the same at any frame rate.
+    protected override void FixedUpdate()
     {
         if (!playerConnected) return;
         float dt = Time.deltaTime;

@@ -174,11 +174,12 @@ public class Autopilot : Behaviour
         }
     }
 
-    protected override void Update()
+    // On the fixed step with the car's controls: the taps land at the same moments at any frame rate.
+    protected override void FixedUpdate()
     {
         if (!Ready()) return;
-        long frame = Time.frameCount;
-        // One-frame edges end on the next frame, as a bot's do.
+        long frame = Time.fixedStepCount;
+        // One-step edges end on the next step, as a bot's do.
         if (frame > downFrame) vi.OverrideTouchDown = -1;
         if (frame > upFrame) vi.OverrideTouchUp = -1;
 
@@ -235,7 +236,7 @@ public class Autopilot : Behaviour
         vi.OverrideHasTouch = holding ? 1 : -1;
     }
 
-    /// <summary>A tap this frame, the finger staying down until <paramref name="until"/>.</summary>
+    /// <summary>A tap this step, the finger staying down until <paramref name="until"/>.</summary>
     void Press(long frame, float until)
     {
         vi.OverrideHasTouch = 1;

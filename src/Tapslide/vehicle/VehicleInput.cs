@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using R3;
 using Tapslide.Content;
@@ -11,11 +10,12 @@ using State = Tapslide.Core.GameManager.State;
 namespace Tapslide.Vehicle;
 
 /// <summary>
-/// Tap-to-drift controls of a car. Every frame they turn one-finger touches into the steer and throttle input,
+/// Tap-to-drift controls of a car. Every fixed step they turn one-finger touches into the steer and throttle input,
 /// speed limit, engine strength and tyre grip of the car's vehicle controller. The road hands over the pending
 /// direction; a tap commits it and kicks off a drift that holds and ends by itself, then the car aligns with the
 /// new heading. Holding changes the speed by control mode. Opponents use the same controls through the touch
-/// overrides. Collisions bump, tilt and slow the car; a gate combo boosts it.
+/// overrides. Collisions bump, tilt and slow the car; a gate combo boosts it. Running on the fixed step, with
+/// every press and release since the last step, the race drives the same at any frame rate.
 /// </summary>
 public class VehicleInput : Behaviour
 {
@@ -68,13 +68,28 @@ public class VehicleInput : Behaviour
 
     GameManager gm;
     IDisposable stateSubscription;
-    Routine turnRoutine;
+    bool routineStarted;
+    Input.TouchReader touch;
+    int overrideTouchDown, overrideTouchUp;
+    // A press or release forced through the overrides since the last step (one frame's override may fall between steps).
+    bool overrideDown, overrideUp;
 
     public LMVehicleController Vehicle => vehicle;
     public bool IsDisabled { get; set; }
-    /// <summary>0 uses the real touch; above 0 forces it on, below 0 forces it off.</summary>
-    public int OverrideTouchDown { get; set; }
-    public int OverrideTouchUp { get; set; }
+    /// <summary>
+    /// 0 uses the real touch; above 0 forces it on, below 0 forces it off. Setting a press or release above 0 makes
+    /// one press or release for the next step, however soon it is set back.
+    /// </summary>
+    public int OverrideTouchDown
+    {
+        get => overrideTouchDown;
+        set { overrideTouchDown = value; if (value > 0) overrideDown = true; }
+    }
+    public int OverrideTouchUp
+    {
+        get => overrideTouchUp;
+        set { overrideTouchUp = value; if (value > 0) overrideUp = true; }
+    }
     public int OverrideHasTouch { get; set; }
 
     public Vector3 DesiredDirection { get => desiredDirection; set => desiredDirection = value; }
@@ -123,13 +138,9 @@ public class VehicleInput : Behaviour
 
     protected override void OnEnable()
     {
-        turnRoutine = StartCoroutine(TurnRoutine());
-    }
-
-    protected override void OnDisable()
-    {
-        StopCoroutine(turnRoutine);
-        turnRoutine = null;
+        routineStarted = false;
+        touch.Skip();
+        overrideDown = overrideUp = false;
     }
 
     protected override void Start() => FindGameManager();
@@ -336,23 +347,25 @@ public class VehicleInput : Behaviour
         myRigidbody.AddForceAtPosition(cachedTransform.Right * s * r, point, ForceMode.VelocityChange);
     }
 
-    IEnumerator TurnRoutine()
+    protected override void FixedUpdate()
     {
-        while (!FindGameManager()) yield return null;
-        targetDirWhenDriftStarted = currDesiredDirection;
-        accelerationBoostTime = -1f;
-        if (vehicle != null) vehicle.MaxSpeed = BaseSpeed * MaxMultiplier;
-        if (GlobalMode == ControlMode.Tap) stabilize = true;
-        while (true)
+        if (!FindGameManager()) { touch.Skip(); overrideDown = overrideUp = false; return; }
+        if (!routineStarted)
         {
-            if (!IsDisabled && FindGameManager()) Step();
-            yield return null;
+            routineStarted = true;
+            targetDirWhenDriftStarted = currDesiredDirection;
+            accelerationBoostTime = -1f;
+            if (vehicle != null) vehicle.MaxSpeed = BaseSpeed * MaxMultiplier;
+            if (GlobalMode == ControlMode.Tap) stabilize = true;
         }
+        // A press while the controls idle (a drift circle holds the car) is not kept for later.
+        if (IsDisabled) { touch.Skip(); overrideDown = overrideUp = false; return; }
+        Step();
     }
 
     bool ReadTouch(int overrideValue, bool real) => overrideValue != 0 ? overrideValue > 0 : real;
 
-    /// <summary>One frame of the controls.</summary>
+    /// <summary>One step of the controls.</summary>
     void Step()
     {
         if (vehicle == null || myRigidbody == null) return;
@@ -375,8 +388,10 @@ public class VehicleInput : Behaviour
         if (bumpSpeed > 5f) myRigidbody.MovePosition(myRigidbody.position + bumpDir * bumpSpeed * dt);
         if (now < rejoinTill && state == State.Level_Playing && !myRigidbody.isKinematic) PivotToRejoin();
 
-        bool down = ReadTouch(OverrideTouchDown, Input.TouchDown);
-        bool up = ReadTouch(OverrideTouchUp, Input.TouchUp);
+        touch.Take(out bool realDown, out bool realUp);
+        bool down = overrideDown || (overrideTouchDown == 0 && realDown);
+        bool up = overrideUp || (overrideTouchUp == 0 && realUp);
+        overrideDown = overrideUp = false;
         bool held = ReadTouch(OverrideHasTouch, Input.HasTouch);
 
         if (state == State.Level_Restart)

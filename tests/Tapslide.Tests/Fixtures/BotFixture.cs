@@ -12,7 +12,8 @@ namespace Tapslide.Tests.Fixtures;
 /// </summary>
 public sealed class BotFixture
 {
-    public const float Frame = 1f / 60f;
+    /// <summary>One fixed step a frame: the bots drive on the fixed step.</summary>
+    public const float Frame = Time.FixedDeltaTime;
     public GameManager Gm { get; }
     public BotsManager Bots => Gm.BotsManager;
 

@@ -12,7 +12,8 @@ namespace Tapslide.Tests.Fixtures;
 /// </summary>
 public sealed class ControlsFixture
 {
-    public const float Frame = 1f / 60f;
+    /// <summary>One fixed step a frame, so each tick runs the controls once.</summary>
+    public const float Frame = Time.FixedDeltaTime;
     public GameManager Gm { get; }
     public VehicleInput Input => Gm.PlayerInput;
     public LMVehicleController Car => Gm.Player;

@@ -100,28 +100,37 @@ public static class UISystem
         var screen = Input.ScreenSize;
         for (int i = 0; i < canvases.Count; i++) canvases[i].Layout(screen);
 
-        bool over = Raycast(Input.PointerPosition, out var hit);
-        PointerOverUI = over;
-        var hovered = over ? hit.button : null;
-        Hovered = hovered;
-
-        if (Input.PointerDown)
+        // Every press and release of the frame in order, each where it happened: a click quicker than a frame
+        // still goes down and up on its button.
+        var edges = Input.PointerEdges;
+        for (int e = 0; e < edges.Count; e++)
         {
-            PressOverUI = over;
-            PressTarget = over ? hit.rect : null;
-            Pressed = hovered != null && hovered.EffectiveInteractable ? hovered : null;
-        }
-        if (Input.PointerUp)
-        {
+            var edge = edges[e];
+            bool at = Raycast(edge.Position, out var under);
+            var button = at ? under.button : null;
+            if (edge.Down)
+            {
+                PressOverUI = at;
+                PressTarget = at ? under.rect : null;
+                Pressed = button != null && button.EffectiveInteractable ? button : null;
+                continue;
+            }
             var p = Pressed;
             Pressed = null;
             PressTarget = null;
-            if (p != null && ReferenceEquals(p, hovered)) p.Click();
+            if (p == null || !ReferenceEquals(p, button) || !p.Click()) continue;
+            // The click may have opened or closed a screen: later presses this frame meet the new layout.
+            if (e + 1 < edges.Count)
+            {
+                canvases = Canvas.Active;
+                for (int i = 0; i < canvases.Count; i++) canvases[i].Layout(screen);
+            }
         }
-        else if (!Input.PointerHeld && !Input.PointerDown)
-        {
-            PressOverUI = false;
-        }
+
+        bool over = Raycast(Input.PointerPosition, out var hit);
+        PointerOverUI = over;
+        Hovered = over ? hit.button : null;
+        if (!Input.PointerHeld && !Input.PointerDown && !Input.PointerUp) PressOverUI = false;
         if (Pressed != null && !Pressed.Alive()) Pressed = null;
 
         if (Input.EnterPressed || Input.SpacePressed)
