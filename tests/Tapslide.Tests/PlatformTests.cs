@@ -251,6 +251,69 @@ public class PlatformTests
         Assert.False(Input.TouchUp);
     }
 
+    [Fact]
+    public void A_press_and_release_within_one_frame_are_both_seen_and_counted_for_the_fixed_step()
+    {
+        Scene.CreateNew();
+        GameLoop.Reset();
+        Input.Reset();
+        var reader = new Input.TouchReader();
+        reader.Skip();
+        // The key and the pointer are one touch: the key let go while the button still holds is no release.
+        Input.KeyEvent(true);
+        Input.PointerEvent(true, new Vector2(5, 5));
+        Input.KeyEvent(false);
+        Input.PointerEvent(false, new Vector2(5, 5));
+        Input.Feed(false, new Vector2(5, 5), false, 0f);
+        Assert.True(Input.TouchDown && Input.TouchUp && !Input.HasTouch);
+        Assert.Equal(new[] { new Input.PointerEdge(true, new(5, 5)), new Input.PointerEdge(false, new(5, 5)) }, Input.PointerEdges);
+        // A frame too short for a fixed step: the reader still has the tap at the next step.
+        GameLoop.Tick(0.005f);
+        Assert.Equal(0, GameLoop.FixedStepsLastFrame);
+        Assert.False(Input.TouchDown || Input.TouchUp);
+        reader.Take(out bool down, out bool up);
+        Assert.True(down && up);
+        reader.Take(out down, out up);
+        Assert.False(down || up);
+    }
+
+    [Fact]
+    public void The_frame_state_adds_what_the_events_missed()
+    {
+        Scene.CreateNew();
+        Input.Reset();
+        long downs = Input.TouchDownCount;
+        Input.Feed(true, Vector2.Zero, true, 0f);
+        Assert.Equal(downs + 1, Input.TouchDownCount);
+        GameLoop.Tick(0.016f);
+        // The press the backend already reported is not counted again.
+        Input.PointerEvent(false, Vector2.Zero);
+        Input.Feed(false, Vector2.Zero, false, 0f);
+        Assert.True(Input.TouchUp);
+        Assert.Single(Input.PointerEdges);
+        Assert.Equal(downs + 1, Input.TouchDownCount);
+    }
+
+    [Fact]
+    public void Inside_the_fixed_step_game_time_is_the_steps_own()
+    {
+        Scene.CreateNew();
+        GameLoop.Reset();
+        var seen = new List<float>();
+        new GameObject("clock").AddComponent(new StepClock { seen = seen });
+        for (int i = 0; i < 10; i++) GameLoop.Tick(1f / 30f);
+        // Ten frames of a thirtieth run sixteen steps, each at its own end: 0.02, 0.04, ...
+        Assert.Equal(16, seen.Count);
+        for (int i = 0; i < seen.Count; i++) Assert.Equal(0.02f * (i + 1), seen[i], 4);
+        Assert.True(Time.time >= Time.fixedTime);
+    }
+
+    sealed class StepClock : Behaviour
+    {
+        public List<float> seen;
+        protected override void FixedUpdate() => seen.Add(Time.time);
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-3f)
         => Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 }

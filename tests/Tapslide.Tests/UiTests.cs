@@ -195,6 +195,49 @@ public sealed class UiTests
         Assert.Equal(ButtonState.Normal, b.State);
     }
 
+    /// <summary>The presses and releases of one frame, each at its canvas point (true = down), then the frame runs.</summary>
+    static void OneFrame(params (bool down, Vector2 at)[] edges)
+    {
+        foreach (var (down, at) in edges) Input.PointerEvent(down, ToScreen(at));
+        var last = edges[^1];
+        Input.Feed(last.down, ToScreen(last.at), last.down, 0f);
+        GameLoop.Tick(1f / 60f);
+    }
+
+    [Theory]
+    // A click quicker than a frame.
+    [InlineData(new[] { 0f, 0f, 0f, 0f }, 1, 0)]
+    // Two clicks in one frame, one on each button, in order.
+    [InlineData(new[] { 0f, 0f, 0f, 0f, 300f, 0f, 300f, 0f }, 1, 1)]
+    // Down on one, up on the other, then a full click on the second: only that click counts.
+    [InlineData(new[] { 0f, 0f, 300f, 0f, 300f, 0f, 300f, 0f }, 0, 1)]
+    // Down off every button, up on one: no click.
+    [InlineData(new[] { -300f, 300f, 0f, 0f }, 0, 0)]
+    public void Every_press_and_release_within_a_frame_reaches_the_buttons_in_order(float[] points, int firstClicks, int secondClicks)
+    {
+        var canvas = UIFactory.CreateCanvas();
+        Counter first = new(), second = new();
+        Button(canvas.transform, "first", V(0, 0), V(100, 100), first);
+        Button(canvas.transform, "second", V(300, 0), V(100, 100), second);
+        var edges = new (bool, Vector2)[points.Length / 2];
+        for (int i = 0; i < edges.Length; i++) edges[i] = (i % 2 == 0, V(points[2 * i], points[2 * i + 1]));
+        OneFrame(edges);
+        Assert.Equal((firstClicks, secondClicks), (first.n, second.n));
+        Assert.Null(UISystem.Pressed);
+    }
+
+    [Fact]
+    public void A_click_that_closes_its_screen_lets_the_next_press_of_the_frame_meet_what_lies_below()
+    {
+        var canvas = UIFactory.CreateCanvas();
+        Counter below = new(), popup = new();
+        Button(canvas.transform, "below", V(0, 0), V(300, 300), below);
+        var close = Button(canvas.transform, "close", V(0, 0), V(100, 100), popup);
+        close.onClick.AddListener(() => close.gameObject.SetActive(false));
+        OneFrame((true, V(0, 0)), (false, V(0, 0)), (true, V(0, 0)), (false, V(0, 0)));
+        Assert.Equal((1, 1), (popup.n, below.n));
+    }
+
     public enum Cover { None, DisabledButton, GroupNotInteractable, GroupPassesRaycasts, GroupInvisible, PlainImage, ImageNotTarget, Inactive }
 
     [Theory]

@@ -29,6 +29,58 @@ public class VehicleInputTests
         Assert.True(MathF.Abs(f.Car.CurrentInput.X) > 1f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_and_release_within_one_frame_starts_the_drift(bool key)
+    {
+        var f = new ControlsFixture().Play();
+        var target = f.Pending(50f);
+        f.Input.OverrideTouchDown = f.Input.OverrideTouchUp = f.Input.OverrideHasTouch = 0;
+        if (key) { Input.KeyEvent(true); Input.KeyEvent(false); }
+        else { Input.PointerEvent(true, Vector2.Zero); Input.PointerEvent(false, Vector2.Zero); }
+        Input.Feed(false, Vector2.Zero, false, 0f);
+        // A frame too short for a fixed step, then one that runs a step: the tap waits for it.
+        GameLoop.Reset();
+        GameLoop.Tick(0.005f);
+        Assert.False(f.Input.IsDrifting);
+        f.Tick();
+        Assert.True(Near(target, f.Input.CurrentDesiredDirection));
+        Assert.True(f.Input.IsDrifting);
+        Assert.False(f.Input.CanTap);
+        // Only one tap: the next steps see no press.
+        float start = f.Input.DriftStart;
+        f.Run(0.1f);
+        Assert.Equal(start, f.Input.DriftStart);
+    }
+
+    /// <summary>The real car on level 3's road driven by the autopilot at one frame time: where it is after a while.</summary>
+    static (Vector3 position, float yaw, int passed, int taps) DriveAt(float frameTime, float seconds)
+    {
+        var gm = RealRace.Build(3, seed: 2);
+        var ap = Autopilot.Attach(gm.Player);
+        gm.StartGame();
+        GameLoop.RunFor(seconds, frameTime);
+        var car = gm.Player.transform;
+        return (car.Position, MathF.Atan2(car.Forward.X, car.Forward.Z) * Mathf.Rad2Deg, gm.ChunksPassed.CurrentValue, ap.Taps);
+    }
+
+    [Fact]
+    public void The_same_taps_drive_the_same_race_at_any_frame_rate()
+    {
+        var at60 = DriveAt(1f / 60f, 14f);
+        Assert.True(at60.passed >= 3, $"the car should be well down the road, passed {at60.passed}");
+        foreach (float fps in new[] { 30f, 144f })
+        {
+            var other = DriveAt(1f / fps, 14f);
+            Assert.Equal(at60.taps, other.taps);
+            Assert.Equal(at60.passed, other.passed);
+            // A frame's worth of game time is all that may separate them.
+            Assert.True(Vector3.Distance(at60.position, other.position) < 1f, $"{fps} fps: {other.position} against {at60.position}");
+            Assert.True(MathF.Abs(VehicleInput.SignedAngle(Quat.Euler(0, at60.yaw, 0).Forward(), Quat.Euler(0, other.yaw, 0).Forward())) < 3f);
+        }
+    }
+
     [Fact]
     public void A_tap_before_a_new_chunk_recommits_the_same_target_and_still_kicks()
     {
