@@ -75,6 +75,13 @@ public sealed class Options
                 if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
                 return args[++i];
             }
+            // A blank path would quietly fall back to the home folders.
+            string NextPath()
+            {
+                var s = Next();
+                if (string.IsNullOrWhiteSpace(s)) throw new FormatException($"{a} needs a path, not an empty text");
+                return s;
+            }
             int NextInt(int min)
             {
                 var s = Next();
@@ -88,16 +95,16 @@ public sealed class Options
                 {
                     case "--headless": o.Headless = true; break;
                     case "--frames": o.Frames = NextInt(0); break;
-                    case "--data-dir": o.DataDir = Next(); break;
-                    case "--config": o.ConfigFile = Next(); break;
+                    case "--data-dir": o.DataDir = NextPath(); break;
+                    case "--config": o.ConfigFile = NextPath(); break;
                     case "--level": o.Level = NextInt(1); break;
-                    case "--screenshot": o.Screenshot = Next(); break;
+                    case "--screenshot": o.Screenshot = NextPath(); break;
                     case "--uncapped": o.Uncapped = true; break;
                     case "--json": o.Json = true; break;
                     case "--width": o.Width = NextInt(160); break;
                     case "--height": o.Height = NextInt(160); break;
                     case "--autopilot": o.Autopilot = true; break;
-                    case "--trace": o.Trace = Next(); break;
+                    case "--trace": o.Trace = NextPath(); break;
                     case "--tune": o.Tune = Next(); break;
                     case "--races": o.Races = NextInt(1); break;
                     case "--dump-level": o.DumpLevel = NextInt(1); break;

@@ -17,6 +17,7 @@ public static class Program
         using var interrupts = Interrupts.Install();
         if (options.DataDir != null) AppPaths.DataDir = options.DataDir;
         if (options.ConfigFile != null) AppPaths.ConfigFile = options.ConfigFile;
+        if (StartupChecks.Run(options) is { } refused) return refused;
         try
         {
             return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);

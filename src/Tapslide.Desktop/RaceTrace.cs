@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tapslide.Content.Road;
 using Tapslide.Core;
+using Tapslide.Platform;
 using Tapslide.Vehicle;
 
 namespace Tapslide.Desktop;
@@ -39,7 +40,12 @@ public sealed class RaceTrace : IDisposable
     public static RaceTrace Open(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        current = new RaceTrace(path);
+        try { current = new RaceTrace(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Can't write the trace {path}: {e.Message}; racing without it.");
+            return null;
+        }
         return current;
     }
 

@@ -231,6 +231,44 @@ public class GameManagerTests
         Assert.Equal(5, gm.CurrentLevel.CurrentValue);
     }
 
+    /// <summary>A forced level is a replay: a win on it neither lowers nor raises the stored level.</summary>
+    [Theory]
+    [InlineData(5, 2)]
+    [InlineData(1, 5)]
+    [InlineData(3, 3)]
+    public void A_win_on_a_forced_level_leaves_the_stored_level(int stored, int forced)
+    {
+        var gm = RaceFixture.Build(storedLevel: stored, configure: g => g.forcedLevel = forced);
+        gm.StartGame();
+        gm.LevelFinished();
+        Assert.Equal(1, gm.FinishPlace);
+        gm.IncrementLevel();
+        gm.Restart();
+        Assert.Equal(forced, gm.CurrentLevel.CurrentValue);
+        Assert.Equal(stored, Prefs.GetInt(GameManager.LEVEL_KEY));
+        Assert.Contains(ZarvoKit.Events, e => e.name == "level_completed");
+    }
+
+    /// <summary>A stored level of 0 or below would build no road and soft-lock the game: it is refused for level 1.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(int.MinValue)]
+    public void A_stored_level_below_one_is_refused_for_level_one(int stored)
+    {
+        Log.ClearRecent();
+        var gm = RaceFixture.Build(storedLevel: stored);
+        Assert.Equal(1, gm.CurrentLevel.CurrentValue);
+        Assert.True(gm.SpawnedChunks.Count > 0);
+        Assert.Contains(Log.Recent, r => r.level == LogLevel.Warning && r.message.Contains("\"Level\"") && r.message.Contains(stored.ToString()));
+        Assert.Equal(stored, Prefs.GetInt(GameManager.LEVEL_KEY)); // the store is left as it is
+        gm.StartGame();
+        gm.LevelFinished();
+        Assert.Equal(1, gm.FinishPlace);
+        gm.IncrementLevel();
+        Assert.Equal(2, Prefs.GetInt(GameManager.LEVEL_KEY));
+    }
+
     [Fact]
     public void Best_is_stored_at_the_restart_after_a_run()
     {

@@ -546,4 +546,49 @@ public sealed class PlayerStatsTests : IDisposable
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>Bad stored values are refused with a warning naming the key; the default is used and the store is left alone.</summary>
+    [Theory]
+    [InlineData("Coins", -5, 0)]
+    [InlineData("Coins", int.MinValue, 0)]
+    [InlineData("Gems", -1, 0)]
+    [InlineData("Points", -2, 1)]
+    [InlineData("CoinsMultiplier", 0, 1)]
+    [InlineData("PointsMultiplier", -7, 1)]
+    [InlineData("FakeRank", -1, 0)]
+    [InlineData("LootGems", -4, 0)]
+    public void An_out_of_range_stored_value_is_refused_for_its_default(string key, int stored, int expected)
+    {
+        Prefs.SetInt(key, stored);
+        PlayerStats.Reload();
+        var read = key switch
+        {
+            "Coins" => PlayerStats.Coins.CurrentValue,
+            "Gems" => PlayerStats.Gems.CurrentValue,
+            "Points" => PlayerStats.Points.CurrentValue,
+            "CoinsMultiplier" => PlayerStats.CoinsMultiplier.CurrentValue,
+            "PointsMultiplier" => PlayerStats.PowerMultiplier.CurrentValue,
+            "FakeRank" => PlayerStats.FakeRank,
+            _ => PlayerStats.LootGems,
+        };
+        Assert.Equal(expected, read);
+        Assert.Contains(Log.Recent, r => r.level == LogLevel.Warning && r.message.Contains($"\"{key}\"") && r.message.Contains(stored.ToString()));
+        Assert.Equal(stored, Prefs.GetInt(key));
+    }
+
+    [Fact]
+    public void Text_where_a_number_belongs_is_refused_for_the_default()
+    {
+        Prefs.SetString("Coins", "lots");
+        Prefs.SetString("Points", "12");
+        PlayerStats.Reload();
+        Assert.Equal(0, PlayerStats.Coins.CurrentValue);
+        Assert.Equal(1, PlayerStats.Points.CurrentValue);
+        foreach (var key in new[] { "Coins", "Points" })
+            Assert.Contains(Log.Recent, r => r.level == LogLevel.Warning && r.message.Contains($"\"{key}\"") && r.message.Contains("text"));
+        Assert.Equal("lots", Prefs.GetString("Coins"));
+        // Earning coins replaces the bad value.
+        PlayerStats.AddCoins(4);
+        Assert.Equal(4, Prefs.GetInt("Coins"));
+    }
 }

@@ -292,6 +292,83 @@ public sealed class StoreTests : IDisposable
     }
 
     /// <summary>
+    /// A readable store in a folder the game may not write: the progress is read and the game plays on with it in
+    /// memory, after one warning that nothing will be saved; the file is left as it was.
+    /// </summary>
+    [Fact]
+    public void A_store_in_a_read_only_folder_is_read_and_played_on_without_saving()
+    {
+        using (var first = SqliteKeyValueBackend.Open(path))
+        {
+            first.SetInt("Level", 5);
+            first.SetInt("Coins", 77);
+            first.SetString("Skin", "Car_07");
+        }
+        var before = File.ReadAllBytes(path);
+        using (ReadOnlyFolder(dir))
+        {
+            Log.ClearRecent();
+            using var store = SqliteKeyValueBackend.Open(path);
+            Assert.False(store.IsPersistent);
+            Assert.Equal(path, store.ReadOnlyFrom);
+            Assert.True(store.TryGetInt("Level", out var level) && level == 5);
+            Assert.True(store.TryGetInt("Coins", out var coins) && coins == 77);
+            Assert.True(store.TryGetString("Skin", out var skin) && skin == "Car_07");
+            store.SetInt("Coins", 90);
+            Assert.True(store.TryGetInt("Coins", out coins) && coins == 90);
+            var warnings = Log.Recent.Where(r => r.level >= LogLevel.Warning).ToList();
+            Assert.Single(warnings);
+            Assert.Contains("will be saved", warnings[0].message);
+            Assert.DoesNotContain("unreadable", warnings[0].message);
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Empty(BadFiles());
+        Assert.Equal(["progress.db"], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    /// <summary>Makes a folder and its files unwritable, for root too (the immutable flag), until disposed.</summary>
+    static IDisposable ReadOnlyFolder(string folder)
+    {
+        var files = Directory.GetFiles(folder);
+        var root = Environment.UserName == "root";
+        foreach (var f in files) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        if (root) Chattr("+i", [folder, .. files]);
+        var restore = new Restore(() =>
+        {
+            if (root) Chattr("-i", [folder, .. files]);
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            foreach (var f in files) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        });
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "probe"), "x");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return restore;
+        }
+        restore.Dispose();
+        File.Delete(Path.Combine(folder, "probe"));
+        Assert.Fail("could not make a read-only folder here");
+        return null;
+    }
+
+    static void Chattr(string flag, string[] paths)
+    {
+        var psi = new ProcessStartInfo("chattr") { UseShellExecute = false, RedirectStandardError = true };
+        psi.ArgumentList.Add(flag);
+        foreach (var p in paths) psi.ArgumentList.Add(p);
+        using var p2 = Process.Start(psi);
+        p2.WaitForExit();
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    /// <summary>
     /// A child process writes in a loop and prints the index of every write it has confirmed; it is killed (SIGKILL)
     /// while writing. The store must then open cleanly and hold every confirmed write. Three rounds on one file.
     /// </summary>
@@ -319,7 +396,38 @@ public sealed class StoreTests : IDisposable
         Assert.Empty(BadFiles());
     }
 
-    List<int> RunChildAndKill(int first, int killAfter)
+    /// <summary>
+    /// A child process banks race results (coins, level and rank point of one win each) in a loop and is killed while
+    /// banking. Every result it confirmed must be there, and none may be there in part: coins, level and points always
+    /// tell the same number of results.
+    /// </summary>
+    [Fact]
+    public void A_process_killed_while_banking_leaves_each_result_wholly_there_or_wholly_absent()
+    {
+        var confirmed = 0;
+        foreach (var killAfter in new[] { 40, 150, 333, 600, 901 })
+        {
+            var got = RunChildAndKill("results", killAfter);
+            confirmed += got.Count;
+            using var store = SqliteKeyValueBackend.Open(path);
+            Assert.True(store.IsPersistent);
+            Assert.Null(store.MovedAsideTo);
+            Assert.True(store.TryGetInt("Points", out var points));
+            var results = points - 1;
+            Assert.True(results >= confirmed, $"{results} results stored, {confirmed} confirmed");
+            Assert.True(store.TryGetInt("Level", out var level) && level == 1 + results, $"level {level} after {results} results");
+            Assert.True(store.TryGetInt("Coins", out var coins) && coins == 10 * results, $"{coins} coins after {results} results");
+            // What was stored beyond the confirmed count was banked whole just before the kill; count from there.
+            confirmed = results;
+        }
+        Assert.Empty(BadFiles());
+    }
+
+    List<int> RunChildAndKill(int first, int killAfter) => RunChildAndKill(first.ToString(), killAfter, first);
+
+    List<int> RunChildAndKill(string mode, int killAfter) => RunChildAndKill(mode, killAfter, 1);
+
+    List<int> RunChildAndKill(string mode, int killAfter, int first)
     {
         var child = Path.Combine(AppContext.BaseDirectory, "Tapslide.StoreChild.dll");
         Assert.True(File.Exists(child), $"{child} is built with the tests");
@@ -332,7 +440,7 @@ public sealed class StoreTests : IDisposable
         };
         psi.ArgumentList.Add(child);
         psi.ArgumentList.Add(path);
-        psi.ArgumentList.Add(first.ToString());
+        psi.ArgumentList.Add(mode);
 
         using var p = Process.Start(psi);
         var stderr = p.StandardError.ReadToEndAsync();

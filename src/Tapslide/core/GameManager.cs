@@ -51,6 +51,7 @@ public partial class GameManager : Singleton<GameManager>
     public BotsManager botsManager;
     public Behaviour skinSelectionManager;
     public float startupEffectTime = 1.5f;
+    /// <summary>When above 0, every restart builds this level: a replay, which never moves the stored level.</summary>
     public int forcedLevel = -1;
     public float roadScale = 1f;
     public string straightTemplate;
@@ -178,7 +179,8 @@ public partial class GameManager : Singleton<GameManager>
             }
         }).AddTo(this);
 
-        currentLevel.Value = Prefs.GetInt(LEVEL_KEY, 1);
+        // A level of 0 or below builds no road: such a stored value is refused (with a warning) for level 1.
+        currentLevel.Value = Prefs.GetInt(LEVEL_KEY, 1, 1);
         plateHideAnimation?.ShowAtOnce();
 
         currentLevel.Subscribe(level =>
@@ -582,15 +584,16 @@ public partial class GameManager : Singleton<GameManager>
         onLevelFinished.OnNext(true);
     }
 
-    /// <summary>After a win: the next level, stored at once.</summary>
+    /// <summary>After a win: the next level, stored at once. A forced level is a replay: the stored level stays as it is.</summary>
     public void IncrementLevel()
     {
         if (FinishPlace != 1) return;
         ZarvoKit.trackLevelCompleted(Level, chunksPassed.Value);
+        chestSpawnCooldown = 0;
+        if (forcedLevel > 0 || Level == int.MaxValue) return;
         currentLevel.Value = Level + 1;
         Prefs.SetInt(LEVEL_KEY, currentLevel.Value);
         Prefs.Save();
-        chestSpawnCooldown = 0;
     }
 
     public void ChunkStarted(RoadChunk chunk)

@@ -12,6 +12,12 @@ public interface IKeyValueBackend : IDisposable
     void DeleteAll();
     /// <summary>Makes every change so far durable.</summary>
     void Flush();
+    /// <summary>
+    /// Opens a batch: the changes until the matching <see cref="EndBatch"/> reach the disk together or not at all.
+    /// Batches nest; only the outermost one commits.
+    /// </summary>
+    void BeginBatch();
+    void EndBatch();
 }
 
 public sealed class MemoryKeyValueBackend : IKeyValueBackend
@@ -26,6 +32,8 @@ public sealed class MemoryKeyValueBackend : IKeyValueBackend
     public void DeleteKey(string key) { ints.Remove(key); strings.Remove(key); }
     public void DeleteAll() { ints.Clear(); strings.Clear(); }
     public void Flush() { }
+    public void BeginBatch() { }
+    public void EndBatch() { }
     public void Dispose() { }
 }
 
@@ -58,6 +66,25 @@ public static class Prefs
     }
 
     public static int GetInt(string key, int defaultValue = 0) => backend.TryGetInt(key, out var v) ? v : defaultValue;
+
+    /// <summary>
+    /// A stored int that must lie in [<paramref name="min"/>, <paramref name="max"/>]: a value out of range, or text
+    /// where the number belongs, is refused with a warning naming the key and the default is used. The stored value
+    /// is left as it is.
+    /// </summary>
+    public static int GetInt(string key, int defaultValue, int min, int max = int.MaxValue)
+    {
+        if (backend.TryGetInt(key, out var v))
+        {
+            if (v >= min && v <= max) return v;
+            Log.Warning(max == int.MaxValue
+                ? $"Store: \"{key}\" holds {v}, below {min}; the default {defaultValue} is used."
+                : $"Store: \"{key}\" holds {v}, outside {min} to {max}; the default {defaultValue} is used.");
+            return defaultValue;
+        }
+        if (backend.HasKey(key)) Log.Warning($"Store: \"{key}\" holds text where a number belongs; the default {defaultValue} is used.");
+        return defaultValue;
+    }
     public static string GetString(string key, string defaultValue = "") => backend.TryGetString(key, out var v) ? v : defaultValue;
     public static void SetInt(string key, int value) => backend.SetInt(key, value);
     public static void SetString(string key, string value) => backend.SetString(key, value);
@@ -65,4 +92,20 @@ public static class Prefs
     public static void DeleteKey(string key) => backend.DeleteKey(key);
     public static void DeleteAll() => backend.DeleteAll();
     public static void Save() => backend.Flush();
+
+    /// <summary>
+    /// Groups the changes made until the returned handle is disposed into one transaction of the store, so that a
+    /// process killed in between leaves either all of them or none (one result of a race, say).
+    /// </summary>
+    public static Batch BeginBatch()
+    {
+        var b = backend;
+        b.BeginBatch();
+        return new Batch(b);
+    }
+
+    public readonly struct Batch(IKeyValueBackend store) : IDisposable
+    {
+        public void Dispose() => store?.EndBatch();
+    }
 }

@@ -7,8 +7,9 @@ namespace Tapslide.Platform;
 /// The key/value store on one SQLite file: table <c>kv(key TEXT PRIMARY KEY, i INTEGER, s TEXT)</c>, exactly one of
 /// <c>i</c> and <c>s</c> set per row. WAL journal with synchronous=NORMAL.
 /// Every Set/Delete is committed on its own (autocommit), so a process killed at any moment loses at most the change
-/// being written; <see cref="Flush"/> has nothing left to do. Reads are served from an in-memory copy loaded at open,
-/// so they never touch the disk; a Set that stores the value already held is skipped.
+/// being written; <see cref="Flush"/> has nothing left to do. Changes made between <see cref="BeginBatch"/> and
+/// <see cref="EndBatch"/> are one transaction: a kill leaves all of them or none. Reads are served from an in-memory
+/// copy loaded at open, so they never touch the disk; a Set that stores the value already held is skipped.
 /// Failures are logged and the game goes on with the in-memory copy; nothing is thrown.
 /// </summary>
 public sealed class SqliteKeyValueBackend : IKeyValueBackend
@@ -21,6 +22,8 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
     SqliteConnection connection;
     SqliteCommand setInt, setString, deleteKey, deleteAll;
     SqliteParameter setIntKey, setIntValue, setStringKey, setStringValue, deleteKeyKey;
+    SqliteTransaction batch;
+    int batchDepth;
 
     /// <summary>The database file, or null when the store fell back to memory only.</summary>
     public string Path { get; }
@@ -30,6 +33,9 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
 
     /// <summary>True while changes reach the file; false when the store could not be opened and runs in memory only.</summary>
     public bool IsPersistent => Path != null && connection != null;
+
+    /// <summary>The file the progress was read from when its folder can't be written (the store then runs in memory), else null.</summary>
+    public string ReadOnlyFrom { get; private set; }
 
     SqliteKeyValueBackend(SqliteConnection connection, string path, string movedAsideTo)
     {
@@ -80,6 +86,19 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
             Log.Error($"The store {full} is locked by another process ({failure}); progress will not be saved.");
             return InMemory();
         }
+        if (!CanWrite(full))
+        {
+            // A folder we may not write keeps SQLite from opening the file in place (it needs its -wal and -shm
+            // beside it), though the progress in it is fine: read a copy and play on without saving.
+            var copy = ReadCopy(full, out var copyFailure);
+            if (copy != null)
+            {
+                Log.Warning($"The data folder {System.IO.Path.GetDirectoryName(full)} can't be written: playing on with the progress saved in {full}, but nothing from now on will be saved.");
+                return copy;
+            }
+            Log.Error($"The store {full} can't be read ({copyFailure}) and its folder can't be written; progress will not be saved.");
+            return InMemory();
+        }
 
         string movedTo;
         try
@@ -100,6 +119,61 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
     }
 
     static SqliteKeyValueBackend InMemory() => new(null, null, null);
+
+    /// <summary>False when the file, or the folder that must hold its journal, can't be written.</summary>
+    static bool CanWrite(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(path);
+        try
+        {
+            var probe = System.IO.Path.Combine(folder ?? ".", $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            if (File.Exists(path)) using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The store's values read from a copy of the file (and its -wal) in a temporary folder; the result runs in
+    /// memory. Null, with the reason, when the copy can't be made or read.
+    /// </summary>
+    static SqliteKeyValueBackend ReadCopy(string path, out string failure)
+    {
+        failure = null;
+        if (!File.Exists(path)) { failure = "no file"; return null; }
+        var temp = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"tapslide-readonly-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(temp);
+            var copyPath = System.IO.Path.Combine(temp, System.IO.Path.GetFileName(path));
+            File.Copy(path, copyPath);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copyPath + "-wal");
+            if (HeaderProblem(copyPath) is { } bad) { failure = bad; return null; }
+            using var opened = TryOpen(copyPath, out failure, out _);
+            if (opened == null) return null;
+            var store = InMemory();
+            lock (opened.gate)
+            {
+                foreach (var (k, v) in opened.ints) store.ints[k] = v;
+                foreach (var (k, v) in opened.strings) store.strings[k] = v;
+            }
+            store.ReadOnlyFrom = path;
+            return store;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+            return null;
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 
     /// <summary>Null when the file is missing, empty or starts like an SQLite database; else what is wrong.</summary>
     static string HeaderProblem(string path)
@@ -294,8 +368,63 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         }
     }
 
-    /// <summary>Every change is committed as it is made, so there is nothing left to write.</summary>
+    /// <summary>Every change is committed as it is made (a batch at its end), so there is nothing left to write.</summary>
     public void Flush() { }
+
+    public void BeginBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth++ > 0 || connection == null) return;
+            try { batch = connection.BeginTransaction(deferred: false); }
+            catch (SqliteException e)
+            {
+                // The changes are then written one by one, as outside a batch.
+                Log.Error($"Store: can't start a transaction on {Path}: {e.Message}");
+                batch = null;
+            }
+            SetTransaction(batch);
+        }
+    }
+
+    public void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth == 0) return;
+            if (--batchDepth > 0) return;
+            CommitBatch();
+        }
+    }
+
+    // Runs under the lock.
+    void CommitBatch()
+    {
+        var t = batch;
+        batch = null;
+        batchDepth = 0;
+        if (t == null) return;
+        try { t.Commit(); }
+        catch (SqliteException e)
+        {
+            Log.Error($"Store: can't commit to {Path}: {e.Message}");
+            try { t.Rollback(); } catch (Exception r) when (r is SqliteException or InvalidOperationException) { }
+        }
+        finally
+        {
+            t.Dispose();
+            SetTransaction(null);
+        }
+    }
+
+    void SetTransaction(SqliteTransaction t)
+    {
+        if (setInt == null) return;
+        setInt.Transaction = t;
+        setString.Transaction = t;
+        deleteKey.Transaction = t;
+        deleteAll.Transaction = t;
+    }
 
     // Runs under the lock. A failed write keeps the in-memory value so the session goes on; the error is logged.
     void Write(SqliteCommand cmd, string key)
@@ -313,6 +442,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         lock (gate)
         {
             if (connection == null) return;
+            CommitBatch();
             setInt?.Dispose(); setString?.Dispose(); deleteKey?.Dispose(); deleteAll?.Dispose();
             setInt = setString = deleteKey = deleteAll = null;
             try { connection.Dispose(); }

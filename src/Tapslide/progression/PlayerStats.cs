@@ -61,14 +61,14 @@ public static partial class PlayerStats
     /// <summary>Displayed rank number, raised by one per completed <c>NewRank</c> milestone. Key "FakeRank", default 0.</summary>
     public static int FakeRank
     {
-        get => Prefs.GetInt(FAKE_RANK_KEY, 0);
+        get => Prefs.GetInt(FAKE_RANK_KEY, 0, 0);
         set { Prefs.SetInt(FAKE_RANK_KEY, value); Prefs.Save(); }
     }
 
     /// <summary>Gems won from loot boxes since the last daily missions generation. Key "LootGems", default 0.</summary>
     public static int LootGems
     {
-        get => Prefs.GetInt(LOOT_GEMS_KEY, 0);
+        get => Prefs.GetInt(LOOT_GEMS_KEY, 0, 0);
         set { Prefs.SetInt(LOOT_GEMS_KEY, value); Prefs.Save(); }
     }
 
@@ -100,11 +100,12 @@ public static partial class PlayerStats
         try
         {
             loadedFrom = Prefs.Backend;
-            coins.Value = Prefs.GetInt(COINS_KEY, 0);
-            gems.Value = Prefs.GetInt(GEMS_KEY, 0);
-            coinsMultiplier.Value = Prefs.GetInt(COINS_MULTIPLIER_KEY, 1);
-            powerMultiplier.Value = Prefs.GetInt(POWER_MULTIPLIER_KEY, 1);
-            points.Value = Prefs.GetInt(POINTS_KEY, 1);
+            // A value out of range (a negative balance, a multiplier below 1) is refused with a warning for its default.
+            coins.Value = Prefs.GetInt(COINS_KEY, 0, 0);
+            gems.Value = Prefs.GetInt(GEMS_KEY, 0, 0);
+            coinsMultiplier.Value = Prefs.GetInt(COINS_MULTIPLIER_KEY, 1, 1);
+            powerMultiplier.Value = Prefs.GetInt(POWER_MULTIPLIER_KEY, 1, 1);
+            points.Value = Prefs.GetInt(POINTS_KEY, 1, 0);
             UpdateRankNow();
             vibrationAvaliable = Prefs.GetInt(VIBRATION_KEY, 1) > 0;
         }
@@ -161,6 +162,21 @@ public static partial class PlayerStats
         Prefs.SetInt(key, value);
         Prefs.Save();
         property.Value = value;
+    }
+
+    /// <summary>
+    /// Banks one race's result as one transaction of the store: the coins, and after a win the next level
+    /// (<paramref name="raiseLevel"/>) and a rank point. A process killed at any moment leaves all of it or none.
+    /// </summary>
+    public static void BankResult(int coins, bool win, Action raiseLevel)
+    {
+        using (Prefs.BeginBatch())
+        {
+            AddCoins(coins);
+            if (!win) return;
+            raiseLevel?.Invoke();
+            AddPoints(1);
+        }
     }
 
     // ---- upgrades ----

@@ -323,15 +323,20 @@ public sealed class ResultScreen : Singleton<ResultScreen>
             currLevelCoins *= ResultMultiplier;
             ShowSessionCoins(currLevelCoins, true);
         }
-        PlayerStats.AddCoins(currLevelCoins);
+        bool win = gm.FinishPlace == 1;
+        // One result is one transaction of the store: coins, level, point and the session flag land together or
+        // not at all, whenever the process dies.
+        using (Prefs.BeginBatch())
+        {
+            PlayerStats.BankResult(currLevelCoins, win, gm.IncrementLevel);
+            Prefs.SetInt(FIRST_SESSION_KEY, 1);
+        }
+        Prefs.Save();
         float d = CreateCoinsUITemplates(currLevelCoins, coinsSource, multiplyReward ? 20 : 10, true);
 
-        bool win = gm.FinishPlace == 1;
         if (win)
         {
             straightFailsCount = 0;
-            gm.IncrementLevel();
-            PlayerStats.AddPoints(1);
             ZarvoKit.showInterstitial(AdPlacements.InterstitialOnComplete);
             if (PlayerStats.Points.CurrentValue > 1) ReturnCrown();
         }
@@ -340,9 +345,6 @@ public sealed class ResultScreen : Singleton<ResultScreen>
             if (straightFailsCount >= (Balance?.failsTillInterstitial ?? 0)) straightFailsCount = 0;
             ZarvoKit.showInterstitial(AdPlacements.InterstitialOnFail);
         }
-
-        Prefs.SetInt(FIRST_SESSION_KEY, 1);
-        Prefs.Save();
 
         SetInteractable(nextButton, false);
         SetInteractable(skipSecondChanceButton, false);
