@@ -230,4 +230,140 @@ public class ConfigTests
         Assert.Equal(6, ZarvoKit.gameConfig.autoRevive);
         Assert.Equal(0, ZarvoKit.gameConfig.qualitySettings);
     }
+
+    /// <summary>
+    /// Values the loader takes must give a playable game: a bot speed that overflows the physics, a player speed that
+    /// stalls every race, a delay too long to time, and the counts and levels that mean nothing below (or above)
+    /// their range are refused with a warning naming the field and its range.
+    /// </summary>
+    [Theory]
+    [InlineData("botsSpeedMultMin", "3e38")]
+    [InlineData("botsSpeedMultMax", "3e38")]
+    [InlineData("botsSpeedMultTutor", "0.001")]
+    [InlineData("playerMaxSpeedMult", "1e-30")]
+    [InlineData("playerMaxSpeedMult", "1000")]
+    [InlineData("ratePopupButtonsDelay", "1e30")]
+    [InlineData("collectButtonDelay", "100000")]
+    [InlineData("autoRevive", "-5")]
+    [InlineData("needShowPromo", "-9")]
+    [InlineData("qualitySettings", "-100")]
+    [InlineData("control_type", "99999999999")]
+    [InlineData("lootBoxSpawnRate", "2000000000")]
+    [InlineData("averageCoinsPerSession", "2000000000")]
+    [InlineData("botsSpeedMultMaxLevel", "-1")]
+    public void A_value_outside_its_range_is_refused_naming_the_range(string field, string json)
+    {
+        using var env = new KitTestEnvironment();
+        env.WriteConfig($"{{\"{field}\": {json}}}");
+        var c = GameConfigLoader.Load(env.ConfigFile);
+        var info = typeof(ZarvoKitGameConfig).GetField(field);
+        Assert.Equal(info.GetValue(new ZarvoKitGameConfig()), info.GetValue(c));
+        var (min, max) = GameConfigLoader.RangeOf(field).Value;
+        var range = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"from {min} to {max}");
+        Assert.Contains(Log.Recent, r => r.level == LogLevel.Warning && r.message.Contains($"\"{field}\"") && r.message.Contains(range));
+    }
+
+    /// <summary>Every field's default lies inside its own range, and the range edges are taken.</summary>
+    [Fact]
+    public void The_defaults_and_the_range_edges_are_accepted()
+    {
+        using var env = new KitTestEnvironment();
+        var defaults = new ZarvoKitGameConfig();
+        foreach (var f in typeof(ZarvoKitGameConfig).GetFields())
+        {
+            if (GameConfigLoader.RangeOf(f.Name) is not { } r) continue;
+            var d = Convert.ToDouble(f.GetValue(defaults));
+            Assert.InRange(d, r.min, r.max);
+            foreach (var edge in new[] { r.min, r.max })
+            {
+                if (f.Name.StartsWith("botsSpeedMult") && f.Name.EndsWith("Level")) continue; // kept in order, below
+                env.WriteConfig(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{\"{f.Name}\": {edge}}}"));
+                var c = GameConfigLoader.Load(env.ConfigFile);
+                Assert.Equal(edge, Convert.ToDouble(f.GetValue(c)), 5);
+            }
+        }
+        Assert.DoesNotContain(Log.Recent, r => r.level >= LogLevel.Warning);
+    }
+
+    /// <summary>A parse error says where, never what: the text of the file (a key pasted in by mistake) stays out of the log.</summary>
+    [Theory]
+    [InlineData("{\"analyticsGameSecret\": tok9secretGGGG7777}", "tok9secretGGGG7777")]
+    [InlineData("{\"autoRevive\": 3,\n \"x\": s3cr3tVALUE}", "s3cr3tVALUE")]
+    [InlineData("{\"gameMode\": \"{\\\"firstFlowLevels\\\": hiddenWORD}\"}", "hiddenWORD")]
+    [InlineData("{\"dailyMissions\": \"[unquotedPASS\"}", "unquotedPASS")]
+    public void A_parse_error_never_quotes_the_file(string text, string secret)
+    {
+        using var env = new KitTestEnvironment();
+        env.WriteConfig(text);
+        GameConfigLoader.Load(env.ConfigFile);
+        Assert.Contains(Log.Recent, r => r.level == LogLevel.Warning);
+        foreach (var (_, message) in Log.Recent)
+        {
+            Assert.DoesNotContain(secret[..4], message);
+            Assert.DoesNotContain($"'{secret[0]}'", message);
+        }
+    }
+
+    /// <summary>Only a regular file of at most 1 MB is read: a pipe would hang the start, a device never ends.</summary>
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("large")]
+    public void Only_a_regular_file_of_limited_size_is_read(string kind)
+    {
+        using var env = new KitTestEnvironment();
+        Directory.CreateDirectory(Path.GetDirectoryName(env.ConfigFile));
+        var path = env.ConfigFile;
+        switch (kind)
+        {
+            case "fifo":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", [path])) mk.WaitForExit();
+                break;
+            case "/dev/zero": path = "/dev/zero"; break;
+            case "large": File.WriteAllText(path, "{\"autoRevive\": 5," + new string(' ', GameConfigLoader.MaxFileBytes) + "}"); break;
+        }
+        var load = Task.Run(() => GameConfigLoader.Load(path));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "loading the configuration hung");
+        Assert.Equal(2, load.Result.autoRevive);
+        Assert.Contains(Log.Recent, r => r.level == LogLevel.Warning && r.message.Contains(path) && r.message.Contains("kept"));
+    }
+
+    [Fact]
+    public void Repeated_warnings_are_summarised()
+    {
+        using var env = new KitTestEnvironment();
+        var text = new System.Text.StringBuilder("{");
+        for (int i = 0; i < 20000; i++) text.Append($"\"unknown{i}\": 1, \"autoRevive\": \"x\",");
+        text.Append("\"lootBoxSpawnRate\": 3}");
+        env.WriteConfig(text.ToString());
+        var c = GameConfigLoader.Load(env.ConfigFile);
+        Assert.Equal(3, c.lootBoxSpawnRate);
+        var warnings = Log.Recent.Where(r => r.level == LogLevel.Warning).Select(r => r.message).ToList();
+        Assert.Equal(GameConfigLoader.MaxWarnings + 1, warnings.Count);
+        Assert.Contains($"{40000 - GameConfigLoader.MaxWarnings} more warning(s)", warnings[^1]);
+    }
+
+    /// <summary>The kit's keys stay settings with defaults, and none of them ever reaches the log, whoever writes it.</summary>
+    [Fact]
+    public void The_kit_keys_never_reach_the_log()
+    {
+        using var env = new KitTestEnvironment();
+        Log.OpenFile(env.Folder);
+        try
+        {
+            var keys = ZarvoKitApp.BuildConfig(_ => null);
+            Assert.Equal(ZarvoKitApp.DefaultAnalyticsGameSecret, keys.analyticsGameSecret);
+            ZarvoKit.init(keys);
+            Log.Warning($"something went wrong with {ZarvoKitApp.DefaultAnalyticsGameSecret} and {ZarvoKitApp.DefaultAnalyticsGameKey}");
+            Log.Info("app " + ZarvoKitApp.DefaultAppKey + ", attribution " + ZarvoKitApp.DefaultAttributionApiKey);
+        }
+        finally { Log.CloseFile(); }
+        var file = File.ReadAllText(Path.Combine(env.Folder, "tapslide.log"));
+        Assert.Contains("something went wrong with [hidden]", file);
+        foreach (var key in new[] { ZarvoKitApp.DefaultAnalyticsGameSecret, ZarvoKitApp.DefaultAnalyticsGameKey, ZarvoKitApp.DefaultAppKey, ZarvoKitApp.DefaultAttributionApiKey })
+        {
+            Assert.DoesNotContain(key, file);
+            Assert.DoesNotContain(Log.Recent, r => r.message.Contains(key));
+        }
+    }
 }

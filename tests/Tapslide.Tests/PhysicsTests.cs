@@ -417,4 +417,64 @@ public class PhysicsTests
         Assert.Equal(0.2f, rb.transform.Position.X, 3);
         Assert.InRange(rb.InterpolatedPosition.X, 0.05f, 0.19f);
     }
+
+    /// <summary>
+    /// Inputs that are not finite numbers (a config that overflows a speed, say) are refused with one warning, and
+    /// finite ones that add up past a float never reach the engine: the body stays where it was and the world steps on.
+    /// </summary>
+    [Theory]
+    [InlineData("force")]
+    [InlineData("huge forces")]
+    [InlineData("move")]
+    public void A_body_given_non_finite_inputs_keeps_a_finite_pose_and_the_world_steps(string input)
+    {
+        Scene.CreateNew();
+        Log.ClearRecent();
+        var echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        try
+        {
+            Ground();
+            var rb = Body("Car", new Vector3(0, 0.5f, 0));
+            rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            var other = Body("Bot", new Vector3(3, 0.5f, 0));
+            other.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            Steps(5);
+            var nan = new Vector3(float.NaN, 0, 0);
+            var inf = new Vector3(float.PositiveInfinity, 0, 0);
+            for (int i = 0; i < 5; i++)
+            {
+                switch (input)
+                {
+                    case "force": rb.AddForce(inf); rb.AddForce(nan, ForceMode.VelocityChange); break;
+                    case "huge forces": rb.AddForce(new Vector3(float.MaxValue, 0, 0), ForceMode.VelocityChange); rb.AddForce(new Vector3(float.MaxValue, 0, 0), ForceMode.VelocityChange); break;
+                    case "move": rb.MovePosition(nan); rb.MoveRotation(new Quaternion(float.NaN, 0, 0, 1)); break;
+                }
+                Steps(3);
+            }
+            foreach (var b in new[] { rb, other })
+            {
+                var p = b.transform.Position;
+                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{b.name} at {p}");
+                Assert.True(float.IsFinite(b.velocity.X) && float.IsFinite(b.angularVelocity.X));
+            }
+            Assert.Single(Log.Recent, r => r.level == LogLevel.Warning && r.message.Contains("not a finite number") && r.message.Contains("Car"));
+        }
+        finally { Log.EchoToConsole = echo; }
+    }
+
+    /// <summary>A delay too long to time (from a config value, say) is clamped instead of overflowing the timer; one that is not a number runs at once.</summary>
+    [Fact]
+    public void Delays_that_cannot_be_timed_are_clamped()
+    {
+        Scene.CreateNew();
+        int ran = 0, never = 0;
+        Timers.After(1e30f, () => never++);
+        Timers.After(float.PositiveInfinity, () => never++, realTime: true);
+        Timers.After(float.NaN, () => ran++);
+        Timers.Interval(float.NaN, () => ran += 0);
+        Steps(10);
+        Assert.Equal(1, ran);
+        Assert.Equal(0, never);
+    }
 }

@@ -33,11 +33,25 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    static string[] secrets = [];
+
+    /// <summary>
+    /// Texts that never reach the log (the services kit's keys): wherever one turns up in a message, whoever wrote
+    /// it, it is replaced by "[hidden]".
+    /// </summary>
+    public static void HideSecrets(IEnumerable<string> values)
+    {
+        lock (gate)
+            secrets = secrets.Concat(values.Where(v => !string.IsNullOrEmpty(v) && v.Length >= 6)).Distinct().ToArray();
+    }
+
     public static void Write(LogLevel level, string message)
     {
         message ??= "";
         lock (gate)
         {
+            foreach (var secret in secrets)
+                if (message.Contains(secret, StringComparison.Ordinal)) message = message.Replace(secret, "[hidden]", StringComparison.Ordinal);
             recent.Add((level, message));
             if (recent.Count > RecentCap) recent.RemoveRange(0, recent.Count - RecentCap);
             var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";

@@ -140,11 +140,16 @@ public static class Reactive
 /// <summary>One-shot delays on the game's clocks, tied to an owner's lifetime.</summary>
 public static class Timers
 {
+    /// <summary>The longest delay: a day of game time. A longer one (or one that is not a number) can't be timed and is clamped.</summary>
+    public const float MaxDelay = 86400f;
+
+    static TimeSpan Delay(float seconds, float min) => TimeSpan.FromSeconds(float.IsNaN(seconds) ? min : Math.Clamp(seconds, min, MaxDelay));
+
     public static IDisposable After(float seconds, Action action, GameObject owner = null, bool realTime = false)
     {
         var s = Scene.Active;
         var provider = realTime ? s.RealTime : s.GameTime;
-        var d = Observable.Timer(TimeSpan.FromSeconds(Math.Max(0, seconds)), provider).Subscribe(_ => action());
+        var d = Observable.Timer(Delay(seconds, 0f), provider).Subscribe(_ => action());
         return owner != null ? d.AddTo(owner) : d;
     }
 
@@ -159,7 +164,7 @@ public static class Timers
     public static IDisposable Interval(float seconds, Action action, GameObject owner = null, bool realTime = false)
     {
         var s = Scene.Active;
-        var d = Observable.Interval(TimeSpan.FromSeconds(Math.Max(0.001, seconds)), realTime ? s.RealTime : s.GameTime).Subscribe(_ => action());
+        var d = Observable.Interval(Delay(seconds, 0.001f), realTime ? s.RealTime : s.GameTime).Subscribe(_ => action());
         return owner != null ? d.AddTo(owner) : d;
     }
 

@@ -105,6 +105,7 @@ public static class ZarvoKit
             return;
         }
         kitConfig = withConfig?.Clone() ?? new ZarvoKitConfig();
+        Log.HideSecrets(kitConfig.Secrets());
         initializedProgress = 0.5f;
         config = GameConfigLoader.Load(AppPaths.ConfigFile);
         initializedProgress = 1f;

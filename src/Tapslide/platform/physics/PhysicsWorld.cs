@@ -578,6 +578,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 var w = jb.AngularVelocity.N();
                 float max = rb.maxAngularVelocity;
                 if (w.LengthSquared() > max * max) jb.AngularVelocity = (w * (max / w.Length())).J();
+                // Finite inputs can still add up past what a float holds; the engine must never step such a body.
+                if (!Finite(jb.Velocity.N()) || !Finite(jb.AngularVelocity.N()) || !Finite(jb.Position.N()))
+                {
+                    rb.Refuse("velocity or pose");
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                    if (!Finite(jb.Position.N())) jb.Position = (rb.curPosition + Vector3.Transform(rb.comOffset, rb.curRotation)).J();
+                }
             }
             rb.prevPosition = t.Position;
             rb.prevRotation = t.Rotation;
@@ -606,6 +614,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         jb.Damping = (Factor(rb.drag, dt), Factor(rb.angularDrag, dt));
         static float Factor(float d, float dt) => d * dt / (1f + d * dt);
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     void PostStep()
     {

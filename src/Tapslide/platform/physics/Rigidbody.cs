@@ -55,6 +55,26 @@ public sealed class Rigidbody : Behaviour
 
     public Rigidbody() { inverseInertia = DefaultInverseInertia(1f); }
 
+    bool refusedInput;
+
+    /// <summary>
+    /// False, after one warning per body, when an input is not a finite number: a NaN or an infinity in a velocity,
+    /// a force or a pose would reach the physics engine and end the process.
+    /// </summary>
+    internal bool Accept(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        Refuse(what);
+        return false;
+    }
+
+    internal void Refuse(string what)
+    {
+        if (refusedInput) return;
+        refusedInput = true;
+        Log.Warning($"Physics: a {what} that is not a finite number was refused for '{gameObject?.name}' (reported once per body).");
+    }
+
     public float mass
     {
         get => _mass;
@@ -130,6 +150,7 @@ public sealed class Rigidbody : Behaviour
         get => registered ? jbody.Velocity.N() : pendingVelocity;
         set
         {
+            if (!Accept(value, "velocity")) return;
             if (!registered) { pendingVelocity = value; return; }
             if (_isKinematic) return;
             jbody.Velocity = value.J();
@@ -143,6 +164,7 @@ public sealed class Rigidbody : Behaviour
         get => registered ? jbody.AngularVelocity.N() : pendingAngularVelocity;
         set
         {
+            if (!Accept(value, "angular velocity")) return;
             if (!registered) { pendingAngularVelocity = value; return; }
             if (_isKinematic) return;
             jbody.AngularVelocity = value.J();
@@ -167,7 +189,7 @@ public sealed class Rigidbody : Behaviour
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic) return;
+        if (_isKinematic || !Accept(force, "force")) return;
         switch (mode)
         {
             case ForceMode.Force: accLinear += force / _mass; break;
@@ -183,7 +205,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Torque about world axes. Acceleration and VelocityChange are angular and skip the inertia.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic) return;
+        if (_isKinematic || !Accept(torque, "torque")) return;
         switch (mode)
         {
             case ForceMode.Force: accAngular += InverseInertiaWorld(torque); break;
@@ -202,7 +224,7 @@ public sealed class Rigidbody : Behaviour
     /// </summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic) return;
+        if (_isKinematic || !Accept(force, "force") || !Accept(worldPoint, "force point")) return;
         var r = worldPoint - worldCenterOfMass;
         switch (mode)
         {
@@ -237,8 +259,14 @@ public sealed class Rigidbody : Behaviour
     public float moveClipMargin = 1f;
 
     /// <summary>Moves a kinematic body to the pose in the next step, pushing what is in the way; other bodies are teleported (see <see cref="moveClipMask"/>).</summary>
-    public void MovePosition(Vector3 position) { movePosition = position; hasMovePosition = true; }
-    public void MoveRotation(Quaternion rotation) { moveRotation = Quaternion.Normalize(rotation); hasMoveRotation = true; }
+    public void MovePosition(Vector3 position) { if (Accept(position, "position")) { movePosition = position; hasMovePosition = true; } }
+    public void MoveRotation(Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) { Refuse("rotation"); return; }
+        moveRotation = q;
+        hasMoveRotation = true;
+    }
 
     public void Sleep() { if (registered) jbody.SetActivationState(false); }
     public void WakeUp() { if (registered) jbody.SetActivationState(true); }

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Text;
+using Tapslide.Desktop;
+using Tapslide.Platform;
+
+namespace Tapslide.Tests;
+
+/// <summary>The desktop's start: options refused before anything runs, and one game per data folder.</summary>
+public sealed class DesktopStartTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tapslide-start-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopStartTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        DataFolderLock.Release();
+        AppPaths.DataDir = null;
+        AppPaths.ConfigFile = null;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A blank path would quietly fall back to the home folders; it is a bad option like any other.</summary>
+    [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "   ")]
+    [InlineData("--config", "")]
+    [InlineData("--config", "\t")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--trace", " ")]
+    public void A_blank_path_option_is_refused_with_status_2(string option, string value)
+    {
+        Assert.Null(Options.Parse([option, value], out var error));
+        Assert.Contains(option, error);
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "1", option, value]));
+    }
+
+    [Fact]
+    public void A_trace_file_in_a_missing_folder_is_refused_before_the_race()
+    {
+        var trace = Path.Combine(dir, "no-such-folder", "t.json");
+        Assert.Equal(2, Program.Main(["--headless", "--autopilot", "--races", "1", "--trace", trace, "--data-dir", Path.Combine(dir, "data")]));
+        Assert.False(Directory.Exists(Path.Combine(dir, "data")));
+    }
+
+    /// <summary>
+    /// Two games on one data folder would overwrite each other's progress: while one runs, a second one says so
+    /// and exits with a non-zero status; once the first has gone, the folder is free.
+    /// </summary>
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_is_refused()
+    {
+        var data = Path.Combine(dir, "data");
+        using var first = Start("--headless", "--frames", "1000000", "--data-dir", data);
+        try
+        {
+            var store = Path.Combine(data, "progress.db");
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(store) && !first.HasExited && waited.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(20);
+            Assert.True(File.Exists(store) && !first.HasExited, "the first game did not start");
+
+            var (status, stderr) = Run("--headless", "--frames", "1", "--data-dir", data);
+            Assert.Equal(StartupChecks.AlreadyRunning, status);
+            Assert.Contains("already running", stderr);
+            Assert.Contains(Path.GetFullPath(data), stderr);
+        }
+        finally
+        {
+            if (!first.HasExited) { first.Kill(); first.WaitForExit(); }
+        }
+        // Killed, the first game leaves no lock behind.
+        Assert.Equal(0, Run("--headless", "--frames", "1", "--data-dir", data).status);
+    }
+
+    static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, StandardErrorEncoding = Encoding.UTF8 };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapslide.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    static (int status, string stderr) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapslide.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(); Assert.Fail("the second game hung"); }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
+        return "dotnet";
+    }
+}
