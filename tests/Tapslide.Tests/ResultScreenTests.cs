@@ -137,6 +137,77 @@ public sealed class ResultScreenTests
         Assert.Equal(75, PlayerStats.Coins.CurrentValue);
     }
 
+    /// <summary>
+    /// The banked sum is the total before plus the run's coins times the multiplier, in the store, in the stats and
+    /// on the total label once the coins have flown in (a 10-coin win on 399 coins goes to 429, not 419); the same
+    /// through the advert card a player watches.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true, 429)]
+    [InlineData(true, false, 429)]
+    [InlineData(false, true, 409)]
+    public void The_banked_sum_matches_the_coins_shown(bool x3, bool autoCompleteAds, int expected)
+    {
+        var f = ScreensFixture.Build(level: 3, autoCompleteAds: autoCompleteAds, before: () => PlayerStats.AddCoins(399));
+        f.Finish(coins: 10);
+        Assert.Equal("399", f.Result.totalCoinsLabel.text);
+        Assert.Equal("30", f.Result.collect3XButtonLabel.text);
+        if (x3)
+        {
+            Assert.True(f.RunUntil(() => f.Result.multiplyRewardButton.gameObject.ActiveInHierarchy && f.Result.multiplyRewardButton.interactable));
+            Assert.True(f.Result.multiplyRewardButton.Click());
+            if (!autoCompleteAds) Assert.True(f.RunUntil(() => ZarvoKit.CurrentAdvert == null, 10f), "the advert never ended");
+        }
+        else f.Continue();
+        Assert.Equal(expected, PlayerStats.Coins.CurrentValue);
+        Assert.Equal(expected, Prefs.GetInt(PlayerStats.COINS_KEY));
+        Assert.True(f.RunUntil(() => f.Result.sessionCoinsLabel.text == (x3 ? "30" : "10"), 3f));
+        Assert.True(f.RunUntil(() => f.Result.FlyingTemplates.Count == 0 && f.Result.totalCoinsLabel.text == expected.ToString(), 10f),
+            $"the total shows {f.Result.totalCoinsLabel.text}");
+        f.WaitForMenu();
+        Assert.Equal(expected, PlayerStats.Coins.CurrentValue);
+        Assert.Equal(expected.ToString(), f.Result.totalCoinsLabel.text);
+    }
+
+    /// <summary>A result is banked in one transaction of the store: coins, level, rank point and the session flag together.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_result_is_banked_in_one_store_transaction(bool win)
+    {
+        var f = ScreensFixture.Build(level: 4);
+        var store = new BatchRecorder(Prefs.Backend);
+        Prefs.Use(store);
+        if (!win) f.AddFinishedBots(1);
+        f.Finish(coins: 12);
+        f.Continue();
+        var keys = win ? new[] { "Coins", "Level", "Points", ResultScreen.FIRST_SESSION_KEY } : new[] { "Coins", ResultScreen.FIRST_SESSION_KEY };
+        var batches = store.Writes.Where(w => keys.Contains(w.key)).Select(w => w.batch).Distinct().ToList();
+        Assert.Equal(keys.Order(), store.Writes.Where(w => keys.Contains(w.key)).Select(w => w.key).Distinct().Order());
+        Assert.Single(batches);
+        Assert.True(batches[0] > 0, "written outside a transaction");
+        Assert.Equal(win ? 5 : 4, Prefs.GetInt(GameManager.LEVEL_KEY, 4));
+    }
+
+    /// <summary>The memory store, noting which transaction each write fell in (0: none).</summary>
+    sealed class BatchRecorder(IKeyValueBackend inner) : IKeyValueBackend
+    {
+        int depth, batches;
+        public readonly List<(string key, int batch)> Writes = new();
+        int Current => depth > 0 ? batches : 0;
+        public bool TryGetInt(string key, out int value) => inner.TryGetInt(key, out value);
+        public bool TryGetString(string key, out string value) => inner.TryGetString(key, out value);
+        public void SetInt(string key, int value) { Writes.Add((key, Current)); inner.SetInt(key, value); }
+        public void SetString(string key, string value) { Writes.Add((key, Current)); inner.SetString(key, value); }
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteKey(string key) { Writes.Add((key, Current)); inner.DeleteKey(key); }
+        public void DeleteAll() => inner.DeleteAll();
+        public void Flush() { }
+        public void BeginBatch() { if (depth++ == 0) batches++; }
+        public void EndBatch() => depth--;
+        public void Dispose() { }
+    }
+
     [Fact]
     public void A_closed_x3_advert_pays_nothing_extra_and_the_plain_continue_still_works()
     {
