@@ -76,7 +76,7 @@ public sealed unsafe class AudioBackend : IDisposable
             if (cd == null) continue;
             var s = cd.voices[cd.nextVoice];
             cd.nextVoice = (cd.nextVoice + 1) % OneShotVoices;
-            Raylib.SetSoundVolume(s, shot.volume);
+            Raylib.SetSoundVolume(s, shot.volume * AudioSystem.ChannelVolume(AudioChannel.Effects));
             Raylib.SetSoundPitch(s, shot.pitch);
             Raylib.PlaySound(s);
         }
@@ -97,7 +97,7 @@ public sealed unsafe class AudioBackend : IDisposable
         }
         if (!want) { Silence(v); return; }
 
-        float vol = src.mute ? 0f : src.volume;
+        float vol = src.mute ? 0f : src.volume * AudioSystem.ChannelVolume(src.channel);
         if (v.looping)
         {
             if (!Raylib.IsAudioStreamValid(v.stream))

@@ -34,14 +34,14 @@ sealed class FrameRateGuard
             if (renderer.RenderScale <= s + 1e-3f) continue;
             renderer.RenderScale = s;
             seen = 0;
-            Log.Warning($"Frames take {median * 1000f:0.0} ms under software OpenGL: the scene is drawn at {s:0.##} of the window's resolution.");
+            Log.Info($"Frames take {median * 1000f:0.0} ms under software OpenGL: the scene is drawn at {s:0.##} of the window's resolution.");
             return;
         }
         if (renderer.ShadowsAllowed && RenderSettings.shadows)
         {
             renderer.ShadowsAllowed = false;
             seen = 0;
-            Log.Warning($"Frames take {median * 1000f:0.0} ms under software OpenGL: shadows are off from now on.");
+            Log.Info($"Frames take {median * 1000f:0.0} ms under software OpenGL: shadows are off from now on.");
             return;
         }
         Enabled = false;

@@ -41,7 +41,8 @@ public static class WindowHost
         if (o.NoShadows) renderer.ShadowsAllowed = false;
         if (o.RenderScale > 0f) renderer.RenderScale = o.RenderScale;
         // A scale given on the command line is a measurement: nothing steps it down.
-        var guard = new FrameRateGuard { Enabled = GlInfo.IsSoftware(gl) && o.RenderScale == 0f };
+        var guard = new FrameRateGuard();
+        var display = new DisplaySettings(renderer, guard, guardWanted: GlInfo.IsSoftware(gl) && o.RenderScale == 0f);
         var pictures = new ModelPictureRenderer();
         var audio = new AudioBackend();
         audio.Load();
@@ -76,7 +77,7 @@ public static class WindowHost
 
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            display.Update();
             if (!o.Uncapped && Application.targetFrameRate != fpsTarget)
             {
                 fpsTarget = Application.targetFrameRate;

@@ -57,7 +57,7 @@ public sealed class AdvertCardTests
     [Fact]
     public void An_interstitial_card_closes_by_itself()
     {
-        var f = ScreensFixture.Build(autoCompleteAds: false);
+        var f = ScreensFixture.Build(autoCompleteAds: false, config: new Core.ZarvoKitGameConfig { interstitialCards = 1 });
         bool closed = false;
         ZarvoKit.showInterstitial(AdPlacements.InterstitialOnFail, () => closed = true);
         Assert.True(f.Screens.Advert.IsOpen);

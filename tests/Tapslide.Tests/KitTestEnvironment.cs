@@ -35,6 +35,9 @@ public sealed class KitTestEnvironment : IDisposable
         File.WriteAllText(ConfigFile, text);
     }
 
+    /// <summary>The player has agreed to the analytics record (stored as the consent question would).</summary>
+    public void GiveConsent() => Prefs.SetInt(ZarvoKit.CONSENT_KEY, 1);
+
     public string[] AnalyticsLines() => File.Exists(AnalyticsFile) ? File.ReadAllLines(AnalyticsFile) : [];
 
     public void Dispose()

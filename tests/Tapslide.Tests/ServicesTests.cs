@@ -105,9 +105,10 @@ public class ServicesTests
     }
 
     [Fact]
-    public void Interstitials_show_a_shorter_card_with_a_cooldown_or_none()
+    public void Interstitials_turned_on_by_the_configuration_show_a_shorter_card_with_a_cooldown_or_none()
     {
         using var env = new KitTestEnvironment();
+        ZarvoKit.SetGameConfig(new Core.ZarvoKitGameConfig { interstitialCards = 1 });
         ZarvoKit.Settings.InterstitialSeconds = 2f;
         ZarvoKit.Settings.InterstitialCooldownSeconds = 30f;
         int closed = 0;
@@ -136,6 +137,33 @@ public class ServicesTests
         Assert.Equal(3, closed);
     }
 
+    [Theory]
+    [InlineData(null, false)] // the desktop's default: no card
+    [InlineData(0, false)]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    public void Interstitials_show_nothing_unless_the_configuration_asks_but_are_always_recorded(int? interstitialCards, bool card)
+    {
+        using var env = new KitTestEnvironment();
+        if (interstitialCards != null) env.WriteConfig($"{{\"interstitialCards\": {interstitialCards}}}");
+        env.GiveConsent();
+        ZarvoKit.init(new ZarvoKitConfig());
+        Assert.Equal(card, ZarvoKit.InterstitialCardsOn);
+
+        int closed = 0;
+        ZarvoKit.showInterstitial(AdPlacements.InterstitialOnComplete, () => closed++);
+        Assert.Equal(card, ZarvoKit.IsAdvertShowing);
+        Assert.Equal(card ? 0 : 1, closed);
+        ZarvoKit.Tick(60f);
+        Assert.Equal(1, closed);
+
+        var line = Assert.Single(env.AnalyticsLines());
+        using var doc = JsonDocument.Parse(line);
+        Assert.Equal("ad_interstitial", doc.RootElement.GetProperty("event").GetString());
+        Assert.Equal("ad_interstitial_on_complete", doc.RootElement.GetProperty("placement").GetString());
+        Assert.Equal(card ? "completed" : "off", doc.RootElement.GetProperty("result").GetString());
+    }
+
     [Fact]
     public void Before_init_events_are_kept_in_memory_only()
     {
@@ -160,6 +188,7 @@ public class ServicesTests
     public void Level_analytics_are_json_lines_in_the_analytics_file()
     {
         using var env = new KitTestEnvironment();
+        env.GiveConsent();
         ZarvoKit.init(new ZarvoKitConfig());
         ZarvoKit.trackLevelStarted(3);
         ZarvoKit.trackLevelCompleted(3, 12);
@@ -189,6 +218,7 @@ public class ServicesTests
     public void Adverts_are_recorded_in_the_analytics_file()
     {
         using var env = new KitTestEnvironment();
+        env.GiveConsent();
         ZarvoKit.init(new ZarvoKitConfig());
         ZarvoKit.showRewarded(AdPlacements.RewardedX3, _ => { });
         ZarvoKit.CloseAdvert();
@@ -200,26 +230,53 @@ public class ServicesTests
     }
 
     [Fact]
-    public void Revoked_consent_is_stored_and_stops_the_analytics_file()
+    public void Nothing_is_written_before_consent_and_a_later_withdrawal_or_new_consent_is_honoured()
     {
         using var env = new KitTestEnvironment();
         ZarvoKit.init(new ZarvoKitConfig());
         Assert.True(ZarvoKit.isGdprApplicable());
-        Assert.True(ZarvoKit.HasConsent);
+        Assert.False(ZarvoKit.ConsentAnswered);
+        Assert.False(ZarvoKit.HasConsent);
+        ZarvoKit.showBanner();
         ZarvoKit.trackLevelStarted(1);
+        Assert.False(File.Exists(env.AnalyticsFile)); // a fresh start: not a line before the player agrees
+        Assert.Equal(["banner_shown", "level_started"], ZarvoKit.Events.Select(e => e.name)); // kept in memory only
+
+        ZarvoKit.declineGdprConsent();
+        Assert.True(ZarvoKit.ConsentAnswered);
+        Assert.Equal(0, Prefs.GetInt(ZarvoKit.CONSENT_KEY, -1));
+        ZarvoKit.trackLevelCompleted(1, 6);
+        Assert.Empty(env.AnalyticsLines());
+
+        ZarvoKit.grantGdprConsent();
+        ZarvoKit.trackLevelStarted(2);
         ZarvoKit.revokeGdprConsent();
         Assert.False(ZarvoKit.HasConsent);
-        Assert.Equal(0, Prefs.GetInt(ZarvoKit.CONSENT_KEY, 1));
-        ZarvoKit.trackLevelStarted(2);
-        Assert.Single(env.AnalyticsLines());
-        Assert.False(ZarvoKit.LastEvent.written);
-        ZarvoKit.grantGdprConsent();
+        Assert.Equal(0, Prefs.GetInt(ZarvoKit.CONSENT_KEY, -1));
         ZarvoKit.trackLevelStarted(3);
-        var names = env.AnalyticsLines().Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
-        Assert.Equal(["level_started", "consent_granted", "level_started"], names);
+        ZarvoKit.grantGdprConsent(); // a withdrawn consent can be given again
+        Assert.Equal(1, Prefs.GetInt(ZarvoKit.CONSENT_KEY, -1));
+        ZarvoKit.trackLevelStarted(4);
+
+        var lines = env.AnalyticsLines().Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(["consent_granted", "level_started", "consent_granted", "level_started"], lines.Select(l => l.GetProperty("event").GetString()));
+        Assert.Equal([2, 4], lines.Where(l => l.TryGetProperty("level", out _)).Select(l => l.GetProperty("level").GetInt32()));
 
         ZarvoKit.Settings.GdprApplicable = null;
         Assert.Null(ZarvoKit.isGdprApplicable());
+    }
+
+    [Theory]
+    [InlineData(-1, false, false)] // never asked
+    [InlineData(0, true, false)]
+    [InlineData(1, true, true)]
+    [InlineData(7, false, false)] // a stray value counts as not answered: the question comes again
+    public void The_stored_consent_reads_as_answered_and_given(int stored, bool answered, bool given)
+    {
+        using var env = new KitTestEnvironment();
+        if (stored != -1) Prefs.SetInt(ZarvoKit.CONSENT_KEY, stored);
+        Assert.Equal(answered, ZarvoKit.ConsentAnswered);
+        Assert.Equal(given, ZarvoKit.HasConsent);
     }
 
     [Fact]
@@ -241,6 +298,34 @@ public class ServicesTests
         ZarvoKit.OpenStorePage();
         Assert.Single(opened);
         Assert.True(Log.Contains(LogLevel.Warning, "store link"));
+    }
+
+    [Fact]
+    public void The_page_on_what_is_recorded_opens_as_a_local_file()
+    {
+        using var env = new KitTestEnvironment();
+        var opened = new List<string>();
+        ZarvoKit.Settings.UrlOpener = opened.Add;
+        var page = Path.Combine(env.Folder, "privacy page.html");
+        File.WriteAllText(page, "<p>what is recorded</p>");
+        ZarvoKit.Settings.PrivacyPage = page;
+        ZarvoKit.OpenPrivacyPage();
+        var url = Assert.Single(opened);
+        Assert.Equal(page, new Uri(url).LocalPath);
+        Assert.StartsWith("file://", url);
+
+        ZarvoKit.Settings.PrivacyPage = Path.Combine(env.Folder, "missing.html");
+        ZarvoKit.OpenPrivacyPage();
+        Assert.Single(opened);
+        Assert.True(Log.Contains(LogLevel.Warning, "missing.html"));
+    }
+
+    [Fact]
+    public void The_game_ships_the_page_on_what_is_recorded()
+    {
+        var page = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Tapslide.Desktop", "assets", "privacy.html");
+        var text = File.ReadAllText(page);
+        foreach (var e in new[] { "analytics.jsonl", "session", "consent" }) Assert.Contains(e, text);
     }
 
     [Fact]

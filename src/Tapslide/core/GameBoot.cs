@@ -12,6 +12,7 @@ public static class GameBoot
         Prefs.OpenDefault();
         Progression.PlayerStats.Reload();
         if (!ZarvoKit.isInitialized) ZarvoKitApp.init();
+        UI.GameSettings.Apply();
     }
 
     /// <summary>

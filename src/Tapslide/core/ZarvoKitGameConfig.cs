@@ -47,6 +47,8 @@ public sealed class ZarvoKitGameConfig
     public string lootBoxCommonBalance;
     /// <summary>JSON text of the epic loot box balance.</summary>
     public string lootBoxEpicBalance;
+    /// <summary>Desktop: interstitial requests show their short card when greater than 0 (for testing it); by default they show nothing.</summary>
+    public int interstitialCards;
 
     public ZarvoKitGameConfig()
     {

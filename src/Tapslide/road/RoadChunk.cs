@@ -223,7 +223,7 @@ public class RoadChunk : Behaviour
     /// <summary>Shows or hides the side barriers; low graphics levels (above 2, or −3) leave them as they are.</summary>
     public void SwitchBumpersState(bool active)
     {
-        int q = ZarvoKit.gameConfig.qualitySettings;
+        int q = UI.GameSettings.QualityLevel;
         if (q > 2 || q == -3) return;
         foreach (var b in bumpers) ShowBumper(b, active);
     }

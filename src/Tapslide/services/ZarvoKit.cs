@@ -50,12 +50,15 @@ public sealed class ZarvoKitPromo
 /// a sponsored card with a countdown, level analytics as JSON lines in the analytics file, consent and the rate
 /// prompt. Everything runs on the game's main thread; the card is ticked by <see cref="Tick"/> with real time.
 /// Events are always kept in <see cref="Events"/>; they are appended to the analytics file only once the kit is
-/// initialized (<see cref="init"/>), while consent is not revoked.
+/// initialized (<see cref="init"/>) and while the player's consent is given: nothing before the player agrees.
+/// Interstitials show nothing on the desktop unless the configuration's <c>interstitialCards</c> asks for them;
+/// the request is recorded either way.
 /// The kit's keys are never written to the log or the analytics file.
 /// </summary>
 public static class ZarvoKit
 {
-    /// <summary>Stored consent: 1 given (the default), 0 revoked. While revoked, no analytics are written.</summary>
+    /// <summary>Stored consent: absent until the player has answered, then 1 given or 0 declined or withdrawn.
+    /// Analytics are written only while it is 1.</summary>
     public const string CONSENT_KEY = "ZarvoKitConsent";
     const int MaxEvents = 1000;
 
@@ -181,13 +184,26 @@ public static class ZarvoKit
     }
 
     /// <summary>
-    /// Shows an interstitial card, unless interstitials are off, one was shown within the cooldown, or a card is
-    /// up; <paramref name="onCloseCallback"/> runs when it closes (at once when nothing is shown).
+    /// Interstitials interrupt a player who asked for nothing: on the desktop they show no card unless the
+    /// configuration turns the cards on (<c>interstitialCards</c> &gt; 0) and the kit's settings allow them.
+    /// </summary>
+    public static bool InterstitialCardsOn => Settings.InterstitialsEnabled && gameConfig.interstitialCards > 0;
+
+    /// <summary>
+    /// Records an interstitial request and shows its card when <see cref="InterstitialCardsOn"/>, unless one was
+    /// shown within the cooldown or a card is up; <paramref name="onCloseCallback"/> runs when it closes (at once
+    /// when nothing is shown).
     /// </summary>
     public static void showInterstitial(string place, Action onCloseCallback = null)
     {
+        if (!InterstitialCardsOn)
+        {
+            Record("ad_interstitial", placement: place, result: "off");
+            onCloseCallback?.Invoke();
+            return;
+        }
         bool cooling = realTime - lastInterstitialEnd < Settings.InterstitialCooldownSeconds;
-        if (!Settings.InterstitialsEnabled || Settings.InterstitialSeconds <= 0f || CurrentAdvert != null || cooling)
+        if (Settings.InterstitialSeconds <= 0f || CurrentAdvert != null || cooling)
         {
             Record("ad_interstitial", placement: place, result: "skipped");
             onCloseCallback?.Invoke();
@@ -259,22 +275,46 @@ public static class ZarvoKit
     /// <summary>Whether consent rules apply (the menu shows its consent entry only on true); a setting on the desktop.</summary>
     public static bool? isGdprApplicable() => Settings.GdprApplicable;
 
-    /// <summary>Consent is given unless revoked (stored under <see cref="CONSENT_KEY"/>).</summary>
-    public static bool HasConsent => Prefs.GetInt(CONSENT_KEY, 1) != 0;
+    /// <summary>The player has agreed to the analytics record (stored under <see cref="CONSENT_KEY"/>).</summary>
+    public static bool HasConsent => Prefs.GetInt(CONSENT_KEY, -1) == 1;
 
-    public static void revokeGdprConsent()
+    /// <summary>The player has answered the consent question (either way); until then the game asks at start.</summary>
+    public static bool ConsentAnswered
     {
-        Prefs.SetInt(CONSENT_KEY, 0);
-        Prefs.Save();
-        Record("consent_revoked");
-        Log.Info("ZarvoKit: consent revoked; analytics are no longer written.");
+        get
+        {
+            int v = Prefs.GetInt(CONSENT_KEY, -1);
+            return v == 0 || v == 1;
+        }
     }
 
-    public static void grantGdprConsent()
+    /// <summary>Withdraws consent (settings): nothing more is written to the analytics file.</summary>
+    public static void revokeGdprConsent() => SetConsent(false, "consent_revoked");
+
+    /// <summary>The player said no to the first-start question.</summary>
+    public static void declineGdprConsent() => SetConsent(false, "consent_declined");
+
+    /// <summary>Gives consent (the first-start question or settings, also after a withdrawal).</summary>
+    public static void grantGdprConsent() => SetConsent(true, "consent_granted");
+
+    static void SetConsent(bool given, string eventName)
     {
-        Prefs.SetInt(CONSENT_KEY, 1);
+        Prefs.SetInt(CONSENT_KEY, given ? 1 : 0);
         Prefs.Save();
-        Record("consent_granted");
+        Record(eventName);
+        Log.Info(given ? "ZarvoKit: consent given; analytics are written to the analytics file." : "ZarvoKit: no consent; analytics are not written.");
+    }
+
+    /// <summary>Opens the page that says what the analytics record holds (<see cref="ZarvoKitSettings.PrivacyPage"/>, a local file).</summary>
+    public static void OpenPrivacyPage()
+    {
+        var path = Settings.PrivacyPage;
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            Log.Warning($"ZarvoKit: the page on what is recorded is missing ({path}).");
+            return;
+        }
+        (Settings.UrlOpener ?? UrlOpeners.None)(new Uri(Path.GetFullPath(path)).AbsoluteUri);
     }
 
     /// <summary>Called as the game's rate popup opens. The desktop kit has no popup of its own: it records the prompt.</summary>

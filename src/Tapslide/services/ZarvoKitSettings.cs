@@ -15,7 +15,7 @@ public sealed class ZarvoKitSettings
     public bool RewardedEnabled = true;
     /// <summary>Length of a rewarded advert's countdown, seconds.</summary>
     public float RewardedSeconds = 5f;
-    /// <summary>Interstitials show a card at all; when false, an interstitial request closes at once.</summary>
+    /// <summary>Interstitials may show a card at all (the configuration must also ask for it); when false, a request closes at once.</summary>
     public bool InterstitialsEnabled = true;
     /// <summary>Length of an interstitial card's countdown, seconds (0 or less: no card).</summary>
     public float InterstitialSeconds = 3f;
@@ -23,10 +23,12 @@ public sealed class ZarvoKitSettings
     public float InterstitialCooldownSeconds = 30f;
     /// <summary>Answer of <c>isGdprApplicable()</c>: whether the menu shows the consent entry (null = no answer).</summary>
     public bool? GdprApplicable = true;
-    /// <summary>Analytics events are appended to the analytics file (while consent is not revoked).</summary>
+    /// <summary>Analytics events are appended to the analytics file (while consent is given).</summary>
     public bool AnalyticsToFile = true;
     /// <summary>The store page opened by the rate popup's rate button. Must be an http or https link.</summary>
     public string StoreUrl = "https://example.com/tapslide";
+    /// <summary>The local page that says what the analytics record holds; the consent question links to it.</summary>
+    public string PrivacyPage = Path.Combine(AppContext.BaseDirectory, "assets", "privacy.html");
     /// <summary>Opens a URL in the desktop's browser. The window replaces it with its own; tests with a recorder.</summary>
     public Action<string> UrlOpener = UrlOpeners.SystemBrowser;
 }

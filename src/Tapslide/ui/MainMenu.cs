@@ -81,7 +81,7 @@ public sealed class MainMenu : Behaviour
         if (gm?.CurrentState != null)
             gm.CurrentState.Subscribe(s =>
             {
-                if (s == GameManager.State.Level_Start) GameFinished();
+                if (s == GameManager.State.Level_Start) { if (!restarting) GameFinished(); }
                 // A run started other than by the start button (the autopilot, say) still clears the menu away.
                 else if (s == GameManager.State.Level_Playing && menuRoot != null && menuRoot.ActiveInHierarchy) HideMenu();
             }).AddTo(this);
@@ -105,6 +105,24 @@ public sealed class MainMenu : Behaviour
     }
 
     // ---- buttons ----
+
+    bool restarting;
+
+    /// <summary>
+    /// The pause's RESTART: the level is built again and, a frame later (once its opponents are on the grid),
+    /// raced at once, without the return sequence of a finished run.
+    /// </summary>
+    public void RestartRace()
+    {
+        if (gm == null) return;
+        restarting = true;
+        try { gm.Restart(); }
+        finally { restarting = false; }
+        Timers.NextFrame(() =>
+        {
+            if (gm.CurrentState.CurrentValue == GameManager.State.Level_Start) StartRun();
+        });
+    }
 
     void StartRun()
     {

@@ -1,18 +1,22 @@
 using R3;
 using Tapslide.Core;
 using Tapslide.Platform;
+using Tapslide.Services;
 
 namespace Tapslide.UI;
 
 /// <summary>
-/// The pause during a race: game time stops until Resume (or Esc again); Settings opens the settings popup on top.
-/// A small pause button shows while the race runs.
+/// The pause during a race: game time stops until RESUME (or Esc again). RESTART races the same level again from
+/// its start, MENU goes back to the main menu; both leave the run as lost (no result, no coins banked).
+/// SETTINGS opens the settings popup on top. A small pause button shows while the race runs.
 /// </summary>
 public sealed class PausePopup : Behaviour, IEscapeClosable
 {
     public ShowHideTween showAnimation;
-    public UIButton resumeButton, settingsButton, pauseButton;
+    public UIButton resumeButton, settingsButton, pauseButton, restartButton, menuButton;
     public SettingsPopup settingsPopup;
+    /// <summary>The main menu, which RESTART asks to start the rebuilt level; without one the level controller starts it.</summary>
+    public MainMenu menu;
 
     bool paused;
     float savedTimeScale = 1f;
@@ -29,6 +33,8 @@ public sealed class PausePopup : Behaviour, IEscapeClosable
         resumeButton?.onClick.AddListener(Resume);
         settingsButton?.onClick.AddListener(() => settingsPopup?.ShowPopup());
         pauseButton?.onClick.AddListener(() => Pause());
+        restartButton?.onClick.AddListener(RestartLevel);
+        menuButton?.onClick.AddListener(BackToMenu);
         showAnimation?.HideAtOnce();
         gm?.CurrentState?.Subscribe(s =>
         {
@@ -55,8 +61,50 @@ public sealed class PausePopup : Behaviour, IEscapeClosable
         if (!paused) return;
         paused = false;
         Time.timeScale = savedTimeScale;
+        ClosePopups();
+        if (gm?.CurrentState != null) pauseButton?.gameObject.SetActive(gm.CurrentState.CurrentValue == GameManager.State.Level_Playing);
+    }
+
+    /// <summary>RESTART: the run is given up and the same level raced again from its start.</summary>
+    public void RestartLevel()
+    {
+        if (!GiveUpRun()) return;
+        if (menu != null) menu.RestartRace();
+        else
+        {
+            gm.Restart();
+            Timers.NextFrame(() => { if (gm.CurrentState.CurrentValue == GameManager.State.Level_Start) gm.StartGame(); });
+        }
+    }
+
+    /// <summary>MENU: the run is given up and the main menu shows over the rebuilt level.</summary>
+    public void BackToMenu()
+    {
+        if (GiveUpRun()) gm.Restart();
+    }
+
+    /// <summary>
+    /// Ends the paused run as lost: reported to the analytics like a failed race, its coins and points dropped,
+    /// time running again (a tutorial step's slow motion included). False when nothing is paused.
+    /// </summary>
+    bool GiveUpRun()
+    {
+        if (!paused || gm?.CurrentState == null || gm.CurrentState.CurrentValue != GameManager.State.Level_Playing) return false;
+        paused = false;
+        ClosePopups();
+        Time.timeScale = 1f;
+        ZarvoKit.trackLevelFailed(gm.CurrentLevel.CurrentValue, gm.ChunksPassed.CurrentValue);
+        gm.CurrentTutorialState = TutorState.None;
+        var input = gm.PlayerInput;
+        if (input != null) input.OverrideHasTouch = input.OverrideTouchDown = input.OverrideTouchUp = 0;
+        gm.Coins.Value = 0;
+        gm.Points.Value = 0;
+        return true;
+    }
+
+    void ClosePopups()
+    {
         if (settingsPopup != null && settingsPopup.IsOpen) settingsPopup.HidePopup();
         showAnimation?.Hide();
-        if (gm?.CurrentState != null) pauseButton?.gameObject.SetActive(gm.CurrentState.CurrentValue == GameManager.State.Level_Playing);
     }
 }

@@ -16,10 +16,11 @@ public static class AudioSetup
             s.volume = volume;
             return s;
         }
+        static AudioSource Music(AudioSource s) { s.channel = AudioChannel.Music; return s; }
         return go.AddComponent(new AudioManager
         {
-            backgroundMusic = Source("MenuMusic", GameSounds.MenuMusic, 0.55f, loop: true),
-            gameMusic = Source("RaceMusic", GameSounds.RaceMusic, 0.5f, loop: true),
+            backgroundMusic = Music(Source("MenuMusic", GameSounds.MenuMusic, 0.55f, loop: true)),
+            gameMusic = Music(Source("RaceMusic", GameSounds.RaceMusic, 0.5f, loop: true)),
             skiddingSound = Source("Skid", GameSounds.Skid, 0f, loop: true),
             lostMultiplierSound = Source("MultiplierLost", GameSounds.MultiplierLost, 0.8f),
             inceaseMultiplierSound = Source("MultiplierUp", GameSounds.MultiplierUp, 0.8f),

@@ -16,6 +16,7 @@ public sealed class GameScreens
     public MainMenu Menu;
     public ResultScreen Result;
     public SettingsPopup Settings;
+    public ConsentPopup Consent;
     public RateUsPopup Rate;
     public MessagePopup Message;
     public PausePopup Pause;
@@ -53,6 +54,7 @@ public sealed class GameScreens
             s.Message = PopupLayouts.Message(popupHost.transform);
             s.Rate = PopupLayouts.Rate(popupHost.transform);
             s.Settings = PopupLayouts.Settings(popupHost.transform);
+            s.Consent = PopupLayouts.Consent(popupHost.transform);
             s.Pause = PopupLayouts.Pause(pauseHost.transform, s.Settings);
             popups.settings = s.Settings;
             popups.rate = s.Rate;
@@ -60,6 +62,7 @@ public sealed class GameScreens
 
             s.Menu = MenuLayout.Build(menuHost.transform, crownHost.transform, popups, out s.MenuLevelLabel, out s.MenuCoinsLabel);
             s.Result = ResultLayout.Build(resultHost.transform, s.Menu.crown);
+            s.Pause.menu = s.Menu;
 
             s.AdvertCanvas = UIFactory.CreateCanvas("AdvertCanvas", AdvertCanvasOrder, root.transform);
             s.Advert = AdvertLayout.Build(s.AdvertCanvas.transform);
@@ -67,6 +70,7 @@ public sealed class GameScreens
             s.Escape = root.AddComponent(new EscapeRouter { pausePopup = s.Pause });
             s.Escape.Register(s.Advert);
             s.Escape.Register(s.Settings);
+            s.Escape.Register(s.Consent);
             s.Escape.Register(s.Rate);
             s.Escape.Register(s.Message);
             s.Escape.Register(s.Pause);

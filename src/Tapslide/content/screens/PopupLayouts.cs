@@ -8,47 +8,162 @@ namespace Tapslide.Content.Screens;
 /// <summary>The small popups: settings, rate us, pause, and the message popup.</summary>
 public static class PopupLayouts
 {
+    const float RowWidth = 480f;
+
     public static SettingsPopup Settings(Transform parent)
     {
-        var show = PopupFrame(parent, "SettingsPopup", V(520f, 470f), out var card, out var root);
+        var show = PopupFrame(parent, "SettingsPopup", V(560f, 930f), out var card, out var root);
         CardTitle(card, "SETTINGS", Blue);
         var close = CloseButton(card);
 
-        // The vibration row: phones only; the popup keeps it hidden.
-        var vibRow = UIFactory.Rect(card.transform, "VibrationMenu").Place(Anchor.Top, V(0f, -150f), V(420f, 90f));
-        var vibLabel = Label(vibRow.transform, "Caption", "VIBRATION", 34f, Ink, align: TextAlign.MiddleLeft);
-        vibLabel.rectTransform.Stretch();
-        var vibSwitch = Button(vibRow.transform, "VibrationSwitch", Grey, GreyDark, "OFF", 30f);
-        vibSwitch.rectTransform.Place(Anchor.Right, V(0f, 0f), V(150f, 70f), Anchor.Right);
-        var vibOn = Panel(vibSwitch.transform, "On", Green, 22f, false);
-        vibOn.rectTransform.Stretch();
-        vibOn.raycastTarget = false;
-        Label(vibOn.transform, "Label", "ON", 30f, Paper, true).rectTransform.Stretch();
+        var sound = SwitchRow(card, "Sound", "SOUND EFFECTS", -72f, out var soundOn);
+        var soundVolume = VolumeRow(card, "SoundVolume", -156f, out var soundDown, out var soundUp);
+        var music = SwitchRow(card, "Music", "MUSIC", -246f, out var musicOn);
+        var musicVolume = VolumeRow(card, "MusicVolume", -330f, out var musicDown, out var musicUp);
 
-        var consent = Button(card.transform, "RevokeConsent", Blue, BlueDark, "WITHDRAW CONSENT", 32f);
-        consent.rectTransform.Place(Anchor.Top, V(0f, -170f), V(420f, 96f));
-        var consentNote = Label(card.transform, "ConsentNote", "Stops sending play statistics.", 24f, InkSoft);
-        consentNote.rectTransform.Place(Anchor.Top, V(0f, -262f), V(420f, 40f));
+        var graphicsRow = Row(card, "Graphics", "GRAPHICS", -420f);
+        var graphics = Button(graphicsRow.transform, "Quality", Blue, BlueDark, "AUTO", 30f);
+        graphics.rectTransform.Place(Anchor.Right, V(0f, 0f), V(200f, 72f), Anchor.Right);
+
+        var fullScreen = SwitchRow(card, "FullScreen", "FULL SCREEN", -506f, out var fullScreenOn);
+
+        // The vibration row: phones only; the popup keeps it hidden.
+        var vibSwitch = SwitchRow(card, "VibrationMenu", "VIBRATION", -506f, out var vibOn);
+
+        var consent = SwitchRow(card, "Consent", "PLAY STATISTICS", -592f, out var consentOn);
+        var consentNote = Label(card.transform, "ConsentNote", "A record of races and adverts, kept on this computer.", 22f, InkSoft);
+        consentNote.rectTransform.Place(Anchor.Top, V(0f, -682f), V(RowWidth, 30f));
+        var privacy = LinkButton(card.transform, "WhatIsRecorded", "WHAT IS RECORDED?", 24f);
+        privacy.rectTransform.Place(Anchor.Top, V(0f, -714f), V(300f, 44f));
 
         var ok = Button(card.transform, "Done", Green, GreenDark, "DONE", 38f, isDefault: true);
-        ok.rectTransform.Place(Anchor.Bottom, V(0f, 70f), V(260f, 90f));
+        ok.rectTransform.Place(Anchor.Bottom, V(0f, 56f), V(260f, 88f));
 
         var version = Label(card.transform, "Version", "BUILD: ", 22f, GreyDark);
-        version.rectTransform.Place(Anchor.Bottom, V(0f, 22f), V(400f, 30f));
+        version.rectTransform.Place(Anchor.Bottom, V(0f, 16f), V(400f, 30f));
 
         var popup = root.AddComponent(new SettingsPopup
         {
             closeButton = close,
             revokeGDPRButton = consent,
-            revokeGDPRLabel = ButtonLabel(consent),
+            consentOn = consentOn,
+            privacyLinkButton = privacy,
             vibrationSwitchButton = vibSwitch,
             versionlbl = version,
-            vibrationMenu = vibRow.gameObject,
-            vibrationOn = vibOn.gameObject,
+            vibrationMenu = vibSwitch.transform.Parent.gameObject,
+            vibrationOn = vibOn,
             showAnimation = show,
+            soundSwitchButton = sound,
+            soundOn = soundOn,
+            soundDownButton = soundDown,
+            soundUpButton = soundUp,
+            soundBar = soundVolume,
+            musicSwitchButton = music,
+            musicOn = musicOn,
+            musicDownButton = musicDown,
+            musicUpButton = musicUp,
+            musicBar = musicVolume,
+            graphicsButton = graphics,
+            graphicsLabel = ButtonLabel(graphics),
+            fullScreenSwitchButton = fullScreen,
+            fullScreenOn = fullScreenOn,
+            fullScreenMenu = fullScreen.transform.Parent.gameObject,
         });
         ok.onClick.AddListener(popup.HidePopup);
         return popup;
+    }
+
+    /// <summary>A settings row, <paramref name="y"/> its top edge: its caption on the left; the control goes on its right.</summary>
+    static RectTransform Row(RectTransform card, string name, string caption, float y)
+    {
+        var row = UIFactory.Rect(card.transform, name).Place(Anchor.Top, V(0f, y), V(RowWidth, 80f));
+        var label = Label(row.transform, "Caption", caption, 32f, Ink, align: TextAlign.MiddleLeft);
+        label.rectTransform.Stretch();
+        return row;
+    }
+
+    /// <summary>A row with an ON/OFF switch on its right; <paramref name="on"/> is the switch's lit face.</summary>
+    static UIButton SwitchRow(RectTransform card, string name, string caption, float y, out GameObject on)
+    {
+        var row = Row(card, name, caption, y);
+        var sw = Button(row.transform, "Switch", Grey, GreyDark, "OFF", 30f);
+        sw.rectTransform.Place(Anchor.Right, V(0f, 0f), V(150f, 72f), Anchor.Right);
+        var lit = Panel(sw.transform, "On", Green, Corner, false);
+        lit.rectTransform.Stretch();
+        lit.raycastTarget = false;
+        var label = Label(lit.transform, "Label", "ON", 30f, Paper, true);
+        label.rectTransform.Stretch();
+        on = lit.gameObject;
+        return sw;
+    }
+
+    /// <summary>A volume row: a minus button, ten segments with the percent over them, a plus button.</summary>
+    static VolumeBar VolumeRow(RectTransform card, string name, float y, out UIButton down, out UIButton up)
+    {
+        var row = UIFactory.Rect(card.transform, name).Place(Anchor.Top, V(0f, y), V(RowWidth, 76f));
+        down = Button(row.transform, "Down", Blue, BlueDark, "-", 44f, radius: 36f);
+        down.rectTransform.Place(Anchor.Left, V(0f, 0f), V(76f, 76f), Anchor.Left);
+        up = Button(row.transform, "Up", Blue, BlueDark, "+", 44f, radius: 36f);
+        up.rectTransform.Place(Anchor.Right, V(0f, 0f), V(76f, 76f), Anchor.Right);
+
+        var track = UIFactory.Rect(row.transform, "Segments").Place(Anchor.Center, V(0f, -10f), V(300f, 30f));
+        var bar = track.gameObject.AddComponent(new VolumeBar { litColor = Blue, offColor = Grey, emptyColor = PaperShade });
+        const int count = 10;
+        const float gap = 6f, width = (300f - gap * (count - 1)) / count;
+        for (int i = 0; i < count; i++)
+        {
+            var seg = Panel(track.transform, "Segment" + (i + 1), PaperShade, 6f, false);
+            seg.rectTransform.Place(Anchor.Left, V(i * (width + gap), 0f), V(width, 30f), Anchor.Left);
+            seg.raycastTarget = false;
+            bar.segments.Add(seg);
+        }
+        bar.valueLabel = Label(row.transform, "Value", "100%", 24f, InkSoft);
+        bar.valueLabel.rectTransform.Place(Anchor.Center, V(0f, 24f), V(200f, 28f));
+        return bar;
+    }
+
+    /// <summary>Underlined-looking text that acts as a link.</summary>
+    static UIButton LinkButton(Transform parent, string name, string text, float size)
+    {
+        var b = UIFactory.Button(parent, name, new Color(1f, 1f, 1f, 0f), text, size, Blue, 12f);
+        var img = b.GetComponent<UIImage>();
+        img.borderWidth = 0f;
+        b.highlightedColor = new Color(0.9f, 0.94f, 1f, 1f);
+        b.pressedColor = new Color(0.8f, 0.86f, 1f, 1f);
+        var label = ButtonLabel(b);
+        if (label != null) label.raycastTarget = false;
+        var underline = Panel(b.transform, "Underline", Blue, 1f, false);
+        underline.rectTransform.Place(Anchor.Bottom, V(0f, 6f), V(size * text.Length * 0.5f, 2f));
+        underline.raycastTarget = false;
+        return b;
+    }
+
+    public static ConsentPopup Consent(Transform parent)
+    {
+        var show = PopupFrame(parent, "ConsentPopup", V(560f, 600f), out var card, out var root);
+        CardTitle(card, "PLAY STATISTICS", Blue);
+        var close = CloseButton(card);
+        var message = Label(card.transform, "Message",
+            "May Tapslide keep a record of your races and of the adverts it offers? It helps tune the game, stays on this computer, and you can change your mind in Settings.",
+            29f, Ink);
+        message.rectTransform.Place(Anchor.Top, V(0f, -100f), V(480f, 220f), Anchor.Top);
+        message.wrap = true;
+        var privacy = LinkButton(card.transform, "WhatIsRecorded", "WHAT IS RECORDED?", 26f);
+        privacy.rectTransform.Place(Anchor.Top, V(0f, -336f), V(320f, 48f));
+
+        var agree = Button(card.transform, "Agree", Green, GreenDark, "AGREE", 40f, isDefault: true);
+        agree.rectTransform.Place(Anchor.Bottom, V(120f, 48f), V(220f, 96f), Anchor.Bottom);
+        var decline = Button(card.transform, "Decline", Grey, GreyDark, "NO THANKS", 32f);
+        decline.rectTransform.Place(Anchor.Bottom, V(-120f, 48f), V(220f, 96f), Anchor.Bottom);
+
+        return root.AddComponent(new ConsentPopup
+        {
+            showAnimation = show,
+            agreeButton = agree,
+            declineButton = decline,
+            closeButton = close,
+            privacyLinkButton = privacy,
+        });
     }
 
     public static RateUsPopup Rate(Transform parent)
@@ -125,16 +240,24 @@ public static class PopupLayouts
         pauseButton.rectTransform.Place(Anchor.TopLeft, V(58f, -160f), V(76f, 76f), Anchor.Center);
         pauseButton.gameObject.SetActive(false);
 
-        var show = PopupFrame(parent, "PausePopup", V(460f, 430f), out var card, out var root);
+        var show = PopupFrame(parent, "PausePopup", V(460f, 620f), out var card, out var root);
         CardTitle(card, "PAUSED", Navy);
         var resume = Button(card.transform, "Resume", Green, GreenDark, "RESUME", 44f, isDefault: true);
-        resume.rectTransform.Place(Anchor.Center, V(0f, 10f), V(320f, 104f));
+        resume.rectTransform.Place(Anchor.Top, V(0f, -110f), V(320f, 104f));
+        var restart = Button(card.transform, "Restart", Orange, OrangeDark, "RESTART", 36f);
+        restart.rectTransform.Place(Anchor.Top, V(0f, -240f), V(300f, 88f));
+        var menu = Button(card.transform, "Menu", Navy, NavyDeep, "MENU", 36f);
+        menu.rectTransform.Place(Anchor.Top, V(0f, -350f), V(300f, 88f));
         var settingsButton = Button(card.transform, "Settings", Blue, BlueDark, "SETTINGS", 36f);
-        settingsButton.rectTransform.Place(Anchor.Bottom, V(0f, 56f), V(280f, 88f));
+        settingsButton.rectTransform.Place(Anchor.Top, V(0f, -460f), V(300f, 88f));
+        var note = Label(card.transform, "Note", "Restart or menu ends this race as lost.", 22f, InkSoft);
+        note.rectTransform.Place(Anchor.Bottom, V(0f, 26f), V(420f, 30f));
         return root.AddComponent(new PausePopup
         {
             showAnimation = show,
             resumeButton = resume,
+            restartButton = restart,
+            menuButton = menu,
             settingsButton = settingsButton,
             pauseButton = pauseButton,
             settingsPopup = settings,

@@ -7,6 +7,8 @@ namespace Tapslide.Platform;
 public sealed class AudioSource : Behaviour
 {
     public AudioClip clip;
+    /// <summary>Which of the player's volumes applies: effects (the default) or music.</summary>
+    public AudioChannel channel;
     public bool loop;
     public bool playOnAwake;
     public bool mute;
@@ -87,6 +89,8 @@ public sealed class AudioSource : Behaviour
     }
 }
 
+public enum AudioChannel { Effects, Music }
+
 /// <summary>Sound settings of the whole game and the queue of fire-and-forget sounds the backend drains.</summary>
 public static class AudioSystem
 {
@@ -99,6 +103,10 @@ public static class AudioSystem
     /// <summary>0..1, applied on top of every source.</summary>
     public static float masterVolume = 1f;
     public static bool muted;
+    /// <summary>The player's volumes, 0..1 (0 when switched off): on top of each source of the channel. One-shots are effects.</summary>
+    public static float effectsVolume = 1f, musicVolume = 1f;
+
+    public static float ChannelVolume(AudioChannel channel) => Math.Clamp(channel == AudioChannel.Music ? musicVolume : effectsVolume, 0f, 1f);
 
     const int QueueSize = 32;
     static readonly OneShot[] queue = new OneShot[QueueSize];
