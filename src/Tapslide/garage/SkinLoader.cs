@@ -58,7 +58,7 @@ public class SkinLoader : Behaviour
     public Skin CurrentVisual => currentVisual;
 
     /// <summary>Wheel particles are for the player's car, and only at graphics levels below 2.</summary>
-    public static bool WheelFxAllowed(bool isBot) => !isBot && ZarvoKit.gameConfig.qualitySettings < 2;
+    public static bool WheelFxAllowed(bool isBot) => !isBot && UI.GameSettings.QualityLevel < 2;
 
     protected override void Start()
     {

@@ -62,6 +62,7 @@ public static class GameConfigLoader
         [nameof(ZarvoKitGameConfig.playerMaxSpeedMult)] = (0.5, 2),
         [nameof(ZarvoKitGameConfig.qualitySettings)] = (-3, 5),
         [nameof(ZarvoKitGameConfig.averageCoinsPerSession)] = (1, 10000),
+        [nameof(ZarvoKitGameConfig.interstitialCards)] = (0, 1),
     };
 
     /// <summary>The range a plain number field accepts, or null for a text field.</summary>
