@@ -30,6 +30,8 @@ public sealed class Options
     public bool BenchLoop;
     public bool BenchVehicle;
     public bool BenchRestart;
+    /// <summary>Lab: writes a picture of every screen and popup into this folder (see <see cref="ScreenSet"/>).</summary>
+    public string ScreenSet;
     // Developer options, left out of the usage text: the renderer's test scene and switches for measuring it.
     public bool RenderDemo;
     public int DemoBoxes = 300;
@@ -58,6 +60,7 @@ public sealed class Options
   --bench-loop          measure the frame loop's own cost and exit
   --bench-vehicle       measure the physics step of 1 and 12 cars and exit
   --bench-restart       measure the level restart time (cold and warm pools) and exit
+  --screen-set DIR      play a scripted session and save a picture of every screen and popup in DIR
   --seed S              seed of the unseeded random source in headless runs (default 1)
   --fps N               with --headless: run at a fixed frame time of 1/N s (default 60)
   --help                this text";
@@ -115,6 +118,7 @@ public sealed class Options
                     case "--bench-loop": o.BenchLoop = true; break;
                     case "--bench-vehicle": o.BenchVehicle = true; break;
                     case "--bench-restart": o.BenchRestart = true; break;
+                    case "--screen-set": o.ScreenSet = Next(); break;
                     case "--render-demo": o.RenderDemo = true; break;
                     case "--demo-boxes": o.DemoBoxes = NextInt(0); break;
                     case "--no-shadows": o.NoShadows = true; break;

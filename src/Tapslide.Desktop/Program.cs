@@ -15,6 +15,9 @@ public static class Program
             return 2;
         }
         using var interrupts = Interrupts.Install();
+        // A screen set starts from its own stored game, never the player's.
+        if (options.ScreenSet != null && options.DataDir == null)
+            options.DataDir = Path.Combine(Path.GetTempPath(), "tapslide-screens-" + Environment.ProcessId);
         if (options.DataDir != null) AppPaths.DataDir = options.DataDir;
         if (options.ConfigFile != null) AppPaths.ConfigFile = options.ConfigFile;
         if (StartupChecks.Run(options) is { } refused) return refused;

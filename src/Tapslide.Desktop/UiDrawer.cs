@@ -130,6 +130,8 @@ public static unsafe class UiDrawer
                     if (scissor) BeginClip(canvas, it.clip);
                 }
                 var m = it.matrix * toScreen;
+                // A panel scaled down to nothing (a pop-in at rest) would still leave a speck of a pixel or two.
+                if (MathF.Abs(it.matrix.GetDeterminant()) < 0.0025f && MathF.Abs(m.GetDeterminant()) * it.size.X * it.size.Y < 4f) continue;
                 var img = it.Image;
                 if (img != null && img.enabled) DrawImage(it, img, m);
                 var txt = it.Text;

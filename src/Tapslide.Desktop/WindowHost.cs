@@ -48,6 +48,7 @@ public static class WindowHost
         audio.Load();
         UiDrawer.Load();
         RaceStarter starter = null;
+        ScreenSet screens = null;
         if (o.RenderDemo)
         {
             Scene.CreateNew();
@@ -57,6 +58,11 @@ public static class WindowHost
         else
         {
             Tapslide.Core.GameBoot.OpenServices();
+            if (o.ScreenSet != null)
+            {
+                ScreenSet.SeedStore();
+                screens = new ScreenSet(o.ScreenSet);
+            }
             Tapslide.Core.GameBoot.StartGame(o.Level);
             if (o.Autopilot) starter = new RaceStarter(true);
         }
@@ -84,7 +90,7 @@ public static class WindowHost
                 Raylib.SetTargetFPS(fpsTarget);
             }
 
-            float dt = Raylib.GetFrameTime();
+            float dt = screens != null ? ScreenSet.FrameTime : Raylib.GetFrameTime();
             if (frames > 0) { stats.Add(dt); guard.Add(dt, renderer); }
             if (frames == WarmupFrames)
             {
@@ -95,6 +101,7 @@ public static class WindowHost
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DesktopInput.Feed();
             starter?.BeforeFrame(dt);
+            screens?.BeforeFrame();
             GameLoop.Tick(dt);
             audio.Update();
 
@@ -105,7 +112,14 @@ public static class WindowHost
             UiDrawer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             frames++;
-            bool last = o.Frames >= 0 && frames >= o.Frames;
+            bool last = (o.Frames >= 0 && frames >= o.Frames) || (screens != null && screens.Done);
+            var setShot = screens?.TakeShot();
+            if (setShot != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var info = Screenshot.Save(setShot);
+                if (info.saved) Console.WriteLine($"screen {info.path}");
+            }
             // The back buffer is read before the swap: afterwards its content is undefined.
             if (last)
             {

@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Tapslide.Content.Screens;
+using Tapslide.Core;
+using Tapslide.Platform;
+using Tapslide.Progression;
+using Tapslide.Services;
+using Tapslide.UI;
+using Tapslide.Vehicle;
+using State = Tapslide.Core.GameManager.State;
+
+namespace Tapslide.Desktop;
+
+/// <summary>
+/// Lab command (--screen-set DIR): plays a scripted session in the window and writes a picture of every screen and
+/// popup into DIR, for checking the layout by eye: the launch, the menu, settings, rate, the race start, a drift, a
+/// combo, pause, a crash, each result (wrecked, a lower place, a win), the coin fly-in, the menu's return with the
+/// crown, and the sponsored advert card. It starts from a stored game at stage 5 with coins and gems, so the full
+/// menu shows. Frames are a fixed 1/60 s, so a set is the same on a slow machine.
+/// </summary>
+public sealed class ScreenSet
+{
+    public const float FrameTime = 1f / 60f;
+    public const int StartLevel = 5;
+
+    readonly string dir;
+    readonly Stack<IEnumerator> script = new();
+    readonly List<string> written = new();
+    string pending;
+
+    public bool Done { get; private set; }
+    public IReadOnlyList<string> Written => written;
+
+    public ScreenSet(string dir)
+    {
+        this.dir = dir;
+        script.Push(Script());
+    }
+
+    /// <summary>The stored game the set starts from (call after the store is open).</summary>
+    public static void SeedStore()
+    {
+        Prefs.SetInt(GameManager.LEVEL_KEY, StartLevel);
+        Prefs.SetInt(PlayerStats.COINS_KEY, 180);
+        Prefs.SetInt(PlayerStats.GEMS_KEY, 12);
+        Prefs.SetInt(PlayerStats.POINTS_KEY, 2);
+        Prefs.SetInt(ResultScreen.FIRST_SESSION_KEY, 1);
+        // The rate popup has its own picture; on the menu's return it would cover the crown.
+        Prefs.SetInt(MainMenu.RATE_POPUP_SHOWN_KEY, 1);
+        Prefs.Save();
+        PlayerStats.Reload();
+    }
+
+    /// <summary>Before the game's frame: advances the script by one frame.</summary>
+    public void BeforeFrame()
+    {
+        // Steps nest: a step that yields another runs it to its end first; a null is the end of this frame.
+        while (!Done)
+        {
+            var top = script.Peek();
+            if (!top.MoveNext())
+            {
+                script.Pop();
+                if (script.Count == 0) Done = true;
+                continue;
+            }
+            if (top.Current is IEnumerator inner) { script.Push(inner); continue; }
+            return;
+        }
+    }
+
+    /// <summary>After the frame is drawn: the picture's path when the script asked for one this frame.</summary>
+    public string TakeShot()
+    {
+        if (pending == null) return null;
+        var path = Path.Combine(dir, pending + ".png");
+        pending = null;
+        written.Add(path);
+        return path;
+    }
+
+    static GameManager Gm => GameManager.HasInstance ? GameManager.Instance : null;
+    static GameScreens Screens => GameScreens.Current;
+
+    IEnumerator Shot(string name)
+    {
+        pending = name;
+        yield return null;
+    }
+
+    static IEnumerator Wait(float seconds)
+    {
+        for (float t = 0f; t < seconds; t += FrameTime) yield return null;
+    }
+
+    /// <summary>Waits until <paramref name="until"/> holds, at most <paramref name="timeout"/> seconds; logs a timeout.</summary>
+    static IEnumerator WaitFor(Func<bool> until, float timeout, string what)
+    {
+        for (float t = 0f; !until(); t += FrameTime)
+        {
+            if (t >= timeout) { Log.Warning($"Screen set: no {what} within {timeout:0} s."); yield break; }
+            yield return null;
+        }
+    }
+
+    static State StateNow => Gm?.CurrentState?.CurrentValue ?? State.Level_Restart;
+
+    IEnumerator Script()
+    {
+        // The launch: the first frames of the race scene over the loading screen.
+        yield return WaitFor(() => Gm != null && Gm.CurrentState != null && Screens != null, 20f, "race scene");
+        for (int i = 0; i < 8; i++)
+        {
+            yield return Shot("00_launch_" + i);
+            yield return Wait(0.08f);
+        }
+
+        yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 10f, "menu");
+        yield return Wait(1.2f);
+        yield return Shot("01_menu");
+
+        Screens.Settings.ShowPopup();
+        yield return Wait(0.8f);
+        yield return Shot("02_settings");
+        Screens.Settings.HidePopup();
+        yield return Wait(0.5f);
+
+        Screens.Rate.OpenPopup();
+        yield return Wait(Screens.Rate.ButtonsDelay + 0.8f);
+        yield return Shot("03_rate");
+        Screens.Rate.HidePopup();
+        yield return Wait(0.5f);
+
+        // The race, on autopilot.
+        var gm = Gm;
+        Autopilot.Attach(gm.Player);
+        Screens.Menu.startButton.Click();
+        yield return Wait(0.7f);
+        yield return Shot("04_race_start");
+
+        yield return WaitFor(() => MathF.Abs(gm.Player.XVelocity) > gm.Player.FullSkidmarkSideVelocity, 30f, "drift");
+        yield return Wait(0.15f);
+        yield return Shot("05_mid_drift");
+
+        yield return WaitFor(() => gm.PointsMuliplier.CurrentValue > 1 || StateNow != State.Level_Playing, 25f, "combo");
+        yield return Wait(0.3f);
+        yield return Shot("06_combo");
+
+        if (StateNow == State.Level_Playing)
+        {
+            Screens.Pause.Pause();
+            yield return Wait(0.6f);
+            yield return Shot("07_pause");
+            Screens.Pause.Resume();
+            yield return Wait(0.3f);
+        }
+
+        // A crash: the car is set down beside the road, past the barriers, and falls.
+        if (StateNow == State.Level_Playing)
+        {
+            var body = gm.Player.Rigidbody;
+            var t = gm.Player.transform;
+            body.position = t.Position + t.Right * 16f + Vector3.UnitY * 1.5f;
+            body.velocity = t.Forward * 12f + t.Right * 6f;
+        }
+        yield return WaitFor(() => StateNow == State.Level_Failed, 10f, "crash");
+        yield return Wait(0.2f);
+        yield return Shot("08_crash");
+        yield return WaitFor(() => Screens.Result.nextButton.gameObject.ActiveInHierarchy && Ready(Screens.Result.nextButtonShowAnimation), 15f, "result");
+        yield return Wait(0.3f);
+        yield return Shot("09_result_wrecked");
+
+        Screens.Result.nextButton.Click();
+        yield return Wait(0.35f);
+        yield return Shot("10_flyin");
+
+        // A lower place, with enough coins for the x3 offer.
+        yield return PlayToFinish(place: 3, coins: 24);
+        yield return Shot("11_result_place");
+
+        // The x3 offer's sponsored card.
+        if (Screens.Result.multiplyRewardButton.gameObject.ActiveInHierarchy)
+        {
+            ZarvoKit.Settings.AdsAutoComplete = false;
+            Screens.Result.multiplyRewardButton.Click();
+            yield return Wait(1.2f);
+            yield return Shot("12_advert");
+            yield return WaitFor(() => ZarvoKit.CurrentAdvert == null, 15f, "advert end");
+            yield return Wait(0.3f);
+        }
+        else Screens.Result.nextButton.Click();
+        yield return WaitFor(() => StateNow == State.Level_Start, 15f, "restart");
+
+        // A win: the result, then the menu's return with the crown flying to the rank bar.
+        yield return PlayToFinish(place: 1, coins: 15);
+        yield return Shot("13_result_win");
+        Screens.Result.nextButton.Click();
+        yield return WaitFor(() => StateNow == State.Level_Start, 15f, "restart");
+        yield return Wait(0.45f);
+        yield return Shot("14_menu_crown");
+        yield return WaitFor(() => Screens.Menu.startButton.interactable, 10f, "rank update");
+        yield return Wait(0.2f);
+        yield return Shot("15_menu_after_win");
+    }
+
+    static bool Ready(ShowHideTween t) => t == null || (t.IsInEndState && !t.IsShowing);
+
+    /// <summary>Starts a race, lets it run a moment, then finishes it at <paramref name="place"/> with <paramref name="coins"/>.</summary>
+    IEnumerator PlayToFinish(int place, int coins)
+    {
+        var gm = Gm;
+        yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 15f, "menu");
+        yield return Wait(0.5f);
+        Screens.Menu.startButton.Click();
+        yield return Wait(4f);
+        int ahead = place - 1;
+        foreach (var b in gm.BotsManager.ActiveBots)
+        {
+            if (ahead == 0) break;
+            if (b == null || !b.isActiveAndEnabled || b.Vehicle == null) continue;
+            b.Vehicle.IsFinished = true;
+            ahead--;
+        }
+        gm.Coins.Value = coins;
+        gm.LevelFinished();
+        yield return WaitFor(() => Screens.Result.nextButton.gameObject.ActiveInHierarchy && Ready(Screens.Result.nextButtonShowAnimation), 15f, "result");
+        yield return Wait(0.4f);
+    }
+}
