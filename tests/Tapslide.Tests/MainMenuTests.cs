@@ -264,4 +264,14 @@ public sealed class MainMenuTests
         popup.Close();
         Assert.False(popup.IsOpen);
     }
+
+    [Theory]
+    [InlineData(1, "NEXT: 2 COINS PER PICK-UP", "NEXT: 20% CAR POWER")]
+    [InlineData(9, "NEXT: 10 COINS PER PICK-UP", "NEXT: 100% CAR POWER")]
+    [InlineData(10, "NEXT: 11 COINS PER PICK-UP", "CAR POWER AT 100%")]
+    public void The_upgrade_cards_say_what_the_next_level_gives(int level, string income, string engine)
+    {
+        Assert.Equal(income, MainMenu.IncomeInfo(level));
+        Assert.Equal(engine, MainMenu.EngineInfo(level));
+    }
 }

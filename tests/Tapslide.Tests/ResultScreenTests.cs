@@ -376,4 +376,41 @@ public sealed class ResultScreenTests
         PlayerStats.AddCoins(5);
         Assert.Equal("30", f.Result.totalCoinsLabel.text);
     }
+
+    [Theory]
+    // Only a win moves the game on; every other outcome says what it takes.
+    [InlineData(0, "STAGE 4 UNLOCKED!", true)]
+    [InlineData(2, "WIN TO UNLOCK STAGE 4", false)]
+    [InlineData(-1, "WIN TO UNLOCK STAGE 4", false)]
+    public void The_verdict_says_what_the_run_unlocked_or_that_a_win_is_needed(int botsAhead, string line, bool win)
+    {
+        var f = ScreensFixture.Build(level: 3);
+        if (botsAhead < 0) f.Fail(coins: 4, chunks: 1);
+        else
+        {
+            f.AddFinishedBots(botsAhead);
+            f.Finish(coins: 4);
+        }
+        var r = f.Result;
+        Assert.Equal(line, r.verdictLabel.text);
+        Assert.Equal(win, r.verdictWinLook.ActiveSelf);
+        Assert.Equal(!win, r.verdictLoseLook.ActiveSelf);
+        Assert.Contains(win ? "RANK POINT" : "1ST PLACE", r.verdictDetailLabel.text);
+        // The wreck's screen waits a moment, so the crash is seen first.
+        float shown = r.GetComponent<CanvasGroup>().alpha;
+        Assert.True(botsAhead < 0 ? shown == 0f : shown > 0f, $"opacity {shown} one frame in");
+        f.Run(1.5f);
+        Assert.True(r.showAnimation.IsInEndState);
+    }
+
+    [Fact]
+    public void A_freshly_built_result_screen_shows_nothing_before_its_first_frame()
+    {
+        Scene.CreateNew();
+        GameLoop.Reset();
+        var screens = Tapslide.Content.Screens.GameScreens.Build(null, withAudio: false);
+        var root = screens.Result.gameObject;
+        Assert.Equal(0f, root.GetComponent<CanvasGroup>().alpha);
+        Assert.False(screens.Result.winTitle.ActiveSelf || screens.Result.finishTitle.ActiveSelf || screens.Result.loseTitle.ActiveSelf);
+    }
 }

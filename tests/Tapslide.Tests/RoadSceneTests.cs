@@ -23,9 +23,11 @@ public class RoadSceneTests
         if (car.GetComponent<Collider>() == null) car.gameObject.AddComponent(new BoxCollider { size = new Vector3(1.9f, 1.2f, 4.2f) });
         var body = car.Rigidbody;
         gm.StartGame();
-        // Released as in a race, but carried rather than driven: the controls would park the car at the finish.
+        // Released as in a race, but carried rather than driven: the controls would park the car at the finish, and
+        // the stall rule would fail a carried car (a failed run holds the wreck where it is).
         body.useGravity = false;
         car.GetComponent<Tapslide.Vehicle.VehicleInput>().Enabled = false;
+        car.GetComponent<Tapslide.Vehicle.Player>().Enabled = false;
 
         // Through the middle of each chunk's bend and its spawn point to its exit, a metre per physics step.
         var route = new List<Vector3>();

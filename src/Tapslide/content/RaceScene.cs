@@ -77,6 +77,9 @@ public static class RaceScene
             cam.IsMain = true;
             var rig = camGo.AddComponent(new PlayerCameraController { currentCamera = cam });
             CameraTuning.Apply(rig, vehicle);
+            // After the rig, so the jolt goes on once the rig has placed the camera.
+            var shake = camGo.AddComponent(new CameraShake());
+            CrashEffects.Attach(car, shake);
             new GameObject("Sun").AddComponent<ShadowEnabler>();
 
             // At the world origin: a burst's local position is its world position.

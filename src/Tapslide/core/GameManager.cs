@@ -473,9 +473,13 @@ public partial class GameManager : Singleton<GameManager>
         return place;
     }
 
+    /// <summary>The player's car was wrecked in a race (before the revive or the failure): the crash's burst, shake and sound.</summary>
+    public event Action Crashed;
+
     /// <summary>The car fell or crashed: revive, or the run fails.</summary>
     public void GameOver()
     {
+        if (currentState.Value == State.Level_Playing) Crashed?.Invoke();
         if (CurrentTutorialState != TutorState.None || AutoRevive)
         {
             SecondChance();

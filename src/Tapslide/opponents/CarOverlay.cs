@@ -23,6 +23,8 @@ public class CarOverlay : Behaviour
     public float worldHeight = 2f;
     /// <summary>Faded out while its car is behind the camera, where a projection would land on a wrong spot.</summary>
     public CanvasGroup content;
+    /// <summary>Canvas units kept clear at the top for the race HUD (progress, bonus, multiplier, combo lost).</summary>
+    public float hudTopReserve = OverlayPlacement.DefaultTopReserve;
 
     RectTransform cachedTransform;
     Canvas rootCanvas;
@@ -75,8 +77,11 @@ public class CarOverlay : Behaviour
         if (cam == null || rootCanvas == null) return;
         var world = Car.transform.Position + new Vector3(0f, worldHeight, 0f);
         bool inFront = rootCanvas.WorldToCanvas(cam, world, out var point);
-        if (content != null) content.alpha = inFront ? 1f : 0f;
-        if (inFront) cachedTransform.CanvasPosition = point;
+        // A wreck (or a car being placed) shows no label: held in the air, it would float in the void.
+        bool held = Car.Rigidbody != null && Car.Rigidbody.isKinematic;
+        bool show = inFront && !held && OverlayPlacement.Place(point, cachedTransform.SizeDelta, rootCanvas.Size, hudTopReserve, out point);
+        if (content != null) content.alpha = show ? 1f : 0f;
+        if (show) cachedTransform.CanvasPosition = point;
     }
 
     /// <summary>Shows or hides this race's busted icon; a busted overlay may be hidden once its delay has passed.</summary>
@@ -90,5 +95,57 @@ public class CarOverlay : Behaviour
             needDisable = false;
             disableAt = Time.time + bustedHideDelay;
         }
+    }
+}
+
+/// <summary>
+/// Where the overlays of one frame go on the canvas: inside the screen's sides, out of the HUD's band at the top, and
+/// stacked upward where two would cover each other. An overlay's point is the bottom centre of its rectangle.
+/// </summary>
+public static class OverlayPlacement
+{
+    public const float DefaultTopReserve = 345f;
+    public const float Margin = 8f;
+    const float Gap = 4f;
+
+    static readonly List<UIRect> placed = new(16);
+    static long placedFrame = -1;
+
+    /// <summary>This frame's placement (the first overlay placed keeps its spot).</summary>
+    public static bool Place(Vector2 point, Vector2 size, Vector2 canvasSize, float topReserve, out Vector2 result)
+    {
+        if (placedFrame != Time.frameCount) { placedFrame = Time.frameCount; placed.Clear(); }
+        bool ok = Place(point, size, canvasSize, topReserve, placed, out result);
+        if (ok) placed.Add(new UIRect(result.X - size.X * 0.5f, result.Y, size.X, size.Y));
+        return ok;
+    }
+
+    /// <summary>
+    /// Moves <paramref name="point"/> in from the sides and up past the rectangles already placed; false when the
+    /// overlay should not show: its car is off the screen, or the overlay would end up in the HUD's band.
+    /// </summary>
+    public static bool Place(Vector2 point, Vector2 size, Vector2 canvasSize, float topReserve, IReadOnlyList<UIRect> taken, out Vector2 result)
+    {
+        result = point;
+        float halfW = canvasSize.X * 0.5f, halfH = canvasSize.Y * 0.5f;
+        // The car itself is past a side or below the bottom: nothing to point at.
+        if (MathF.Abs(point.X) > halfW + size.X * 0.25f || point.Y < -halfH) return false;
+        float limit = MathF.Max(0f, halfW - Margin - size.X * 0.5f);
+        result.X = Math.Clamp(point.X, -limit, limit);
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < taken.Count; i++)
+            {
+                var r = taken[i];
+                bool overlaps = result.X - size.X * 0.5f < r.xMax && result.X + size.X * 0.5f > r.xMin
+                    && result.Y < r.yMax && result.Y + size.Y > r.yMin;
+                if (!overlaps) continue;
+                result.Y = r.yMax + Gap;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return result.Y + size.Y <= halfH - topReserve;
     }
 }

@@ -6,9 +6,10 @@ using Tapslide.Vehicle;
 namespace Tapslide.UI;
 
 /// <summary>
-/// Music and sound effects from the level's values: menu music at the start, race music while playing, the win
-/// and game over stings, coin pick-ups, the combo multiplier rising and being lost, and the tyre skid whose volume
-/// follows the car's sideways slide. Buttons make their click through <see cref="PlayClick"/>.
+/// Music and sound effects from the level's values and events: menu music at the start, race music while playing,
+/// the player's taps, gates, the combo multiplier rising and being lost, coin pick-ups, obstacles, the crash, the
+/// finish (a fanfare for a win), upgrades, and the tyre skid whose volume follows the car's sideways slide. Buttons
+/// click through <see cref="PlayClick"/>, reward pieces land through <see cref="PlayFlyIn"/>.
 /// </summary>
 public sealed class AudioManager : Singleton<AudioManager>
 {
@@ -21,11 +22,17 @@ public sealed class AudioManager : Singleton<AudioManager>
     public AudioSource winSound;
     public AudioSource collectCoin;
     public AudioSource buttonClick;
+    public AudioSource tapSound, gateSound, obstacleSound, crashSound, finishSound, flyInSound, upgradeSound;
+    /// <summary>Pitch step between reward pieces landing one after another.</summary>
+    public float flyInPitchStep = 0.035f;
     /// <summary>Skid volume at a full slide.</summary>
     public float skidVolume = 0.7f;
 
     LMVehicleController vehicleController;
+    VehicleInput playerInput;
     GameManager gm;
+    int flyInStreak;
+    float lastFlyIn = -10f;
 
     public LMVehicleController VehicleController => vehicleController;
 
@@ -54,6 +61,14 @@ public sealed class AudioManager : Singleton<AudioManager>
 
         gm.Coins.Pairwise().Subscribe(p => { if (p.Current > p.Previous) collectCoin?.Play(); }).AddTo(this);
 
+        playerInput = gm.PlayerInput;
+        if (playerInput != null) playerInput.Tapped += OnTapped;
+        gm.Crashed += OnCrashed;
+        Tapslide.Track.BonusPointsGate.OnActivated += OnGate;
+        Tapslide.Track.Obstacle.OnPlayerHitObstacle += OnObstacle;
+        Progression.PlayerStats.CoinsMultiplier.Pairwise().Subscribe(p => { if (p.Current > p.Previous) upgradeSound?.Play(); }).AddTo(this);
+        Progression.PlayerStats.PowerMultiplier.Pairwise().Subscribe(p => { if (p.Current > p.Previous) upgradeSound?.Play(); }).AddTo(this);
+
         if (skiddingSound != null)
         {
             skiddingSound.loop = true;
@@ -61,6 +76,20 @@ public sealed class AudioManager : Singleton<AudioManager>
             skiddingSound.Play();
         }
     }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (playerInput != null) playerInput.Tapped -= OnTapped;
+        if (gm != null) gm.Crashed -= OnCrashed;
+        Tapslide.Track.BonusPointsGate.OnActivated -= OnGate;
+        Tapslide.Track.Obstacle.OnPlayerHitObstacle -= OnObstacle;
+    }
+
+    void OnTapped() => tapSound?.Play();
+    void OnCrashed() => crashSound?.Play();
+    void OnGate() => gateSound?.Play();
+    void OnObstacle() => obstacleSound?.PlayOneShot(obstacleSound.clip);
 
     void OnState(GameManager.State s)
     {
@@ -75,7 +104,9 @@ public sealed class AudioManager : Singleton<AudioManager>
                 backgroundMusic?.Stop();
                 break;
             case GameManager.State.Level_Finish:
-                winSound?.Play();
+                // The fanfare is for a win; a lower place gets the plain finish horn.
+                if (gm.FinishPlace == 1 || finishSound == null) winSound?.Play();
+                else finishSound.Play();
                 break;
             case GameManager.State.Level_Failed:
                 gameOverSound?.Play();
@@ -104,5 +135,19 @@ public sealed class AudioManager : Singleton<AudioManager>
     public static void PlayClick()
     {
         if (HasInstance) Instance.buttonClick?.Play();
+    }
+
+    /// <summary>A reward piece landed in its counter; pieces landing close together climb in pitch.</summary>
+    public static void PlayFlyIn()
+    {
+        if (!HasInstance) return;
+        var m = Instance;
+        var src = m.flyInSound;
+        if (src == null) return;
+        float now = Time.unscaledTime;
+        m.flyInStreak = now - m.lastFlyIn < 0.25f ? m.flyInStreak + 1 : 0;
+        m.lastFlyIn = now;
+        src.pitch = 1f + Math.Min(m.flyInStreak, 20) * m.flyInPitchStep;
+        src.PlayOneShot(src.clip);
     }
 }

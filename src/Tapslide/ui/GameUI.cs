@@ -143,10 +143,13 @@ public class GameUI : Behaviour
                 coinsAnimation?.Show();
                 gemsAnimation?.Show();
                 ResetTutorial();
+                // The result screen's counters take the top of the screen.
+                showAnimation?.Hide();
                 break;
             case State.Level_Failed:
                 coinsAnimation?.Show();
                 gemsAnimation?.Show();
+                showAnimation?.Hide();
                 break;
         }
         UpdateProgress(gm.ChunksPassed.CurrentValue);

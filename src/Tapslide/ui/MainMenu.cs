@@ -17,6 +17,8 @@ public sealed class MainMenu : Behaviour
     public const string RATE_POPUP_SHOWN_KEY = "RatePopupShown";
 
     public UIText titleLabel, coinsUpgradeTitle, powerUpgradeTitle, carsCounterLabel;
+    /// <summary>What the next level of each upgrade gives.</summary>
+    public UIText coinsUpgradeInfo, powerUpgradeInfo;
     public List<UIText> coinsUpgradePrices = new(), powerUpgradePrices = new();
     public UIButton startButton, backButton, dailyMissionsButton, buySkinShortcutButton, unlockAdSkinShortcutButton,
         settingsButton, garageButton, upgradeCoinsMultButton, upgradePowerMultButton, upgradeADSCoinsMultButton, upgradeADSPowerMultButton;
@@ -183,11 +185,33 @@ public sealed class MainMenu : Behaviour
 
     // ---- upgrade panels ----
 
-    public void UpdateCoinsPanel() => UpdatePanel(PlayerStats.CoinsMultiplier.CurrentValue, coinsUpgradeTitle, coinsUpgradePrices,
-        coinsUpgradeAvaliableRoot, coinsUpgradeDissbledRoot, coinsADUpgradeRoot, ref isCoinAdButtonShown);
+    public void UpdateCoinsPanel()
+    {
+        int level = PlayerStats.CoinsMultiplier.CurrentValue;
+        if (coinsUpgradeInfo != null) coinsUpgradeInfo.text = IncomeInfo(level);
+        UpdatePanel(level, coinsUpgradeTitle, coinsUpgradePrices, coinsUpgradeAvaliableRoot, coinsUpgradeDissbledRoot, coinsADUpgradeRoot,
+            ref isCoinAdButtonShown);
+    }
 
-    public void UpdatePowerPanel() => UpdatePanel(PlayerStats.PowerMultiplier.CurrentValue, powerUpgradeTitle, powerUpgradePrices,
-        powerUpgradeAvaliableRoot, powerUpgradeDisabledRoot, powerADUpgradeRoot, ref isPowerAdButtonShown);
+    public void UpdatePowerPanel()
+    {
+        int level = PlayerStats.PowerMultiplier.CurrentValue;
+        if (powerUpgradeInfo != null) powerUpgradeInfo.text = EngineInfo(level);
+        UpdatePanel(level, powerUpgradeTitle, powerUpgradePrices, powerUpgradeAvaliableRoot, powerUpgradeDisabledRoot, powerADUpgradeRoot,
+            ref isPowerAdButtonShown);
+    }
+
+    /// <summary>Every coin picked up adds the income level to the run's coins.</summary>
+    public static string IncomeInfo(int level) => "NEXT: " + (level + 1) + " COINS PER PICK-UP";
+
+    /// <summary>The car power figure: a tenth per engine level, full at level 10.</summary>
+    public static string EngineInfo(int level)
+    {
+        int next = Percent(level + 1);
+        return Percent(level) >= 100 ? "CAR POWER AT 100%" : "NEXT: " + next + "% CAR POWER";
+    }
+
+    static int Percent(int level) => (int)MathF.Round(Math.Clamp(level * PlayerStats.carPowerStep, 0f, 1f) * 100f);
 
     void UpdatePanel(int level, UIText title, List<UIText> prices, GameObject affordable, GameObject tooDear, GameObject advert, ref bool flag)
     {

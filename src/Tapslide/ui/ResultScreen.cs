@@ -25,6 +25,8 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     public float nextButtonShowAnimationDelay = 0.3f;
     public float crownStartTimeOffset = 0.35f;
     public float templatesDelay = 0.045f;
+    /// <summary>After a wreck the screen waits this long, so the crash itself is seen.</summary>
+    public float wreckRevealDelay = 0.8f;
 
     public ShowHideTween showAnimation;
     public UIButton nextButton, multiplyRewardButton, secondChanceButton, skipSecondChanceButton;
@@ -41,6 +43,9 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     public LootBoxUI lootBoxUI;
     /// <summary>Counts the run's coins up as the screen opens.</summary>
     public AnimatedCounter sessionCoinsCounter;
+    /// <summary>What the run decided: the next stage unlocked, or that only a win unlocks it.</summary>
+    public UIText verdictLabel, verdictDetailLabel;
+    public GameObject verdictWinLook, verdictLoseLook;
 
     // Run-time state.
     int currLevelCoins;
@@ -127,6 +132,25 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         return percent.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
+    public enum Outcome { Win, LowerPlace, Wrecked }
+
+    /// <summary>The verdict line and its detail: a win unlocks the next stage; nothing else moves the game on.</summary>
+    public static (string line, string detail) VerdictTexts(Outcome outcome, int level) => outcome switch
+    {
+        Outcome.Win => ("STAGE " + (level + 1) + " UNLOCKED!", "1ST PLACE  +1 RANK POINT"),
+        Outcome.LowerPlace => ("WIN TO UNLOCK STAGE " + (level + 1), "ONLY 1ST PLACE MOVES ON"),
+        _ => ("WIN TO UNLOCK STAGE " + (level + 1), "FINISH IN 1ST PLACE TO MOVE ON"),
+    };
+
+    void ShowVerdict(Outcome outcome)
+    {
+        var (line, detail) = VerdictTexts(outcome, gm.CurrentLevel.CurrentValue);
+        if (verdictLabel != null) verdictLabel.text = line;
+        if (verdictDetailLabel != null) verdictDetailLabel.text = detail;
+        verdictWinLook?.SetActive(outcome == Outcome.Win);
+        verdictLoseLook?.SetActive(outcome != Outcome.Win);
+    }
+
     // ---- opening ----
 
     void ResultsSetUp()
@@ -166,7 +190,9 @@ public sealed class ResultScreen : Singleton<ResultScreen>
 
     void LevelFinished()
     {
+        isWreck = false;
         ResultsSetUp();
+        ShowVerdict(gm.FinishPlace == 1 ? Outcome.Win : Outcome.LowerPlace);
         coinsUpdateDisposable?.Dispose();
         coinsUpdateDisposable = gm.Coins.Subscribe(c =>
         {
@@ -223,7 +249,7 @@ public sealed class ResultScreen : Singleton<ResultScreen>
             LootBoxPopup.OnPopupClose += OnLootPopupClose;
             ShowChestPopup(false, null, false);
         }
-        else nextButtonShowAnimation?.Show((showAnimation?.TotalDuration ?? 0f) + nextButtonShowAnimationDelay);
+        else nextButtonShowAnimation?.Show((showAnimation?.TotalDuration ?? 0f) + nextButtonShowAnimationDelay + (isWreck ? wreckRevealDelay : 0f));
     }
 
     void OnLootPopupClose()
@@ -232,11 +258,15 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         nextButtonShowAnimation?.Show();
     }
 
+    bool isWreck;
+
     void GameOver()
     {
+        isWreck = true;
         straightFailsCount++;
         if (percentPassed != null) percentPassed.text = PercentText(gm.ChunksPassed.CurrentValue, gm.ChunksPerLevel);
         ResultsSetUp();
+        ShowVerdict(Outcome.Wrecked);
         nextButton?.gameObject.SetActive(true);
         secondChanceRoot?.SetActive(false);
         SetText(collectButtonLabel, currLevelCoins);
@@ -252,7 +282,7 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         dailyMissionsCloseAction = () =>
         {
             ChestOrNextButton();
-            showAnimation?.Show();
+            showAnimation?.Show(wreckRevealDelay);
         };
         OpenDailyMissions(dailyMissionsCloseAction);
     }
@@ -501,6 +531,7 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     {
         if (t == null) return;
         flyingTemplates.Remove(t);
+        AudioManager.PlayFlyIn();
         switch (t.name)
         {
             case CoinName:

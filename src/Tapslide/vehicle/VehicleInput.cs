@@ -123,6 +123,8 @@ public class VehicleInput : Behaviour
 
     /// <summary>Raised when the car passes a direction marker (the autopilot times its taps on it).</summary>
     public event Action<Road.DirectionSwitcher> MarkerPassed;
+    /// <summary>The player (not an opponent) tapped in a race: the pending turn is committed.</summary>
+    public event Action Tapped;
 
     protected override void Awake()
     {
@@ -403,6 +405,7 @@ public class VehicleInput : Behaviour
         // A tap commits the pending target.
         if (down && state == State.Level_Playing)
         {
+            if (!isBot) Tapped?.Invoke();
             turnAngle = SignedAngle(currDesiredDirection, desiredDirection);
             currDesiredInitialTurnDirection = desiredInitialTurnDirection;
             currDesiredDirection = desiredDirection;

@@ -64,6 +64,8 @@ public static class HudLayout
             var show = top.gameObject.AddComponent(new ShowHideTween());
             show.Add(top.gameObject, TweenKind.Position, new Vector3(0f, 120f, 0f), new Vector3(0f, -60f, 0f), 0.35f, 0f, Ease.OutBack);
             show.AddOpacity(hud.gameObject, 0f, 1f, 0.2f);
+            // Out of sight until a race starts: the menu and the result screen have counters up there.
+            show.HideAtOnce();
             ui.showAnimation = show;
             ui.progressTransform = BuildProgressBar(top.transform);
 
@@ -96,7 +98,8 @@ public static class HudLayout
             glowTween.AddOpacity(glow.gameObject, 0f, 1f, 0.3f);
             ui.pointMultiplierShowAnimation = glowTween;
 
-            var lost = UIFactory.Rect(hud.transform, "ComboLost").Place(Anchor.Top, new Vector2(0f, -205f), new Vector2(300f, 60f));
+            // Below the multiplier badge, which is still shrinking away when the combo is lost.
+            var lost = UIFactory.Rect(hud.transform, "ComboLost").Place(Anchor.Top, new Vector2(0f, -295f), new Vector2(300f, 60f));
             var lostIn = UIFactory.Rect(lost.transform, "Fade");
             var lostLabel = UIFactory.Text(lostIn.transform, "Label", COMBO_LOST_TEXT, 40f, Red);
             Outline(lostLabel);

@@ -28,6 +28,13 @@ public static class AudioSetup
             winSound = Source("Win", GameSounds.Win, 0.85f),
             collectCoin = Source("Coin", GameSounds.Coin, 0.5f),
             buttonClick = Source("Click", GameSounds.Click, 0.6f),
+            tapSound = Source("Tap", GameSounds.Tap, 0.45f),
+            gateSound = Source("Gate", GameSounds.Gate, 0.7f),
+            obstacleSound = Source("Obstacle", GameSounds.Obstacle, 0.8f),
+            crashSound = Source("Crash", GameSounds.Crash, 0.9f),
+            finishSound = Source("Finish", GameSounds.Finish, 0.8f),
+            flyInSound = Source("FlyIn", GameSounds.FlyIn, 0.45f),
+            upgradeSound = Source("Upgrade", GameSounds.Upgrade, 0.75f),
             skidVolume = 0.7f,
         });
     }

@@ -65,11 +65,14 @@ public static class MenuLayout
         Label(barBack.transform, "Slash", "/", 24f, Paper, true).rectTransform.Place(Anchor.Center, V(-8f, 0f), V(20f, 34f));
         var target = Label(barBack.transform, "Target", "0", 24f, Paper, true, TextAlign.MiddleLeft);
         target.rectTransform.Place(Anchor.Center, V(2f, 0f), V(60f, 34f), Anchor.Left);
-        var rankText = Label(rankRoot.transform, "RankLabel", "RANK 1", 28f, Paper, true, TextAlign.MiddleLeft);
-        rankText.rectTransform.Place(Anchor.TopRight, V(-390f, 4f), V(240f, 36f), Anchor.TopLeft);
         var crownSpot = UIFactory.Icon(rankRoot.transform, "CrownSpot", Sprites.Crown, Gold);
         crownSpot.rectTransform.Place(Anchor.Left, V(4f, -10f), V(72f, 72f), Anchor.Left);
         var rankPunch = Punch(crownSpot.gameObject, 0.25f, 0.4f);
+        var crownArrived = UIFactory.Rect(crownSpot.transform, "Sparkle").Stretch().gameObject
+            .AddComponent(new UIParticleBurst { count = 14, distance = 110f, size = 22f });
+        // After the crown's sparkles, so they pass behind the label rather than over it.
+        var rankText = Label(rankRoot.transform, "RankLabel", "RANK 1", 28f, Paper, true, TextAlign.MiddleLeft);
+        rankText.rectTransform.Place(Anchor.TopRight, V(-390f, 4f), V(240f, 36f), Anchor.TopLeft);
         var rank = rankRoot.gameObject.AddComponent(new RankProgressControll
         {
             progressBar = fill.rectTransform,
@@ -79,8 +82,6 @@ public static class MenuLayout
             animationTime = 0.8f,
             pointsChangedAnimation = rankPunch,
         });
-        var crownArrived = UIFactory.Rect(crownSpot.transform, "Sparkle").Stretch().gameObject
-            .AddComponent(new UIParticleBurst { count = 14, distance = 110f, size = 22f });
 
         // The crown rests under its home between races; the result screen borrows it after a win.
         var crownHome = UIFactory.Rect(crownParent, "CrownHome").Place(Anchor.Center, V(0f, 250f), V(10f, 10f));
@@ -106,10 +107,10 @@ public static class MenuLayout
         bottom.SizeDelta = V(0f, 460f);
         bottom.AnchoredPosition = Vector2.Zero;
 
-        var coinsCard = UpgradeCard(bottom.transform, "CoinsUpgrade", V(-152f, 92f), "INCOME", Sprites.Coin, Gold,
-            out var coinsTitle, out var coinsPrices, out var coinsBuy, out var coinsAd, out var coinsOk, out var coinsDear, out var coinsAdRoot);
-        var powerCard = UpgradeCard(bottom.transform, "PowerUpgrade", V(152f, 92f), "ENGINE", Sprites.Arrow, Red,
-            out var powerTitle, out var powerPrices, out var powerBuy, out var powerAd, out var powerOk, out var powerDear, out var powerAdRoot);
+        var coinsCard = UpgradeCard(bottom.transform, "CoinsUpgrade", V(-152f, 30f), "INCOME", Sprites.Coin, Gold,
+            out var coinsTitle, out var coinsInfo, out var coinsPrices, out var coinsBuy, out var coinsAd, out var coinsOk, out var coinsDear, out var coinsAdRoot);
+        var powerCard = UpgradeCard(bottom.transform, "PowerUpgrade", V(152f, 30f), "ENGINE", Sprites.Arrow, Red,
+            out var powerTitle, out var powerInfo, out var powerPrices, out var powerBuy, out var powerAd, out var powerOk, out var powerDear, out var powerAdRoot);
         var coinsPunch = Punch(coinsCard, 0.08f, 0.3f);
         var powerPunch = Punch(powerCard, 0.08f, 0.3f);
 
@@ -174,6 +175,8 @@ public static class MenuLayout
             titleLabel = title,
             coinsUpgradeTitle = coinsTitle,
             powerUpgradeTitle = powerTitle,
+            coinsUpgradeInfo = coinsInfo,
+            powerUpgradeInfo = powerInfo,
             coinsUpgradePrices = coinsPrices,
             powerUpgradePrices = powerPrices,
             startButton = start,
@@ -242,11 +245,11 @@ public static class MenuLayout
     /// greyed too-dear price, and the free-for-an-advert button.
     /// </summary>
     static GameObject UpgradeCard(Transform parent, string name, Vector2 position, string caption, string sprite, Color accent,
-        out UIText title, out List<UIText> prices, out UIButton buy, out UIButton advert,
+        out UIText title, out UIText info, out List<UIText> prices, out UIButton buy, out UIButton advert,
         out GameObject affordableRoot, out GameObject tooDearRoot, out GameObject advertRoot)
     {
         var card = Panel(parent, name, Paper, 28f);
-        card.rectTransform.Place(Anchor.Bottom, position, V(290f, 150f));
+        card.rectTransform.Place(Anchor.Bottom, position, V(290f, 196f));
         card.raycastTarget = true;
         var badge = UIFactory.Image(card.transform, "Badge", accent, Sprites.Circle);
         badge.rectTransform.Place(Anchor.TopLeft, V(14f, -10f), V(54f, 54f), Anchor.TopLeft);
@@ -259,6 +262,11 @@ public static class MenuLayout
         cap.autoFit = true;
         title = Label(card.transform, "Level", "(1)", 24f, InkSoft, align: TextAlign.MiddleLeft);
         title.rectTransform.Place(Anchor.TopLeft, V(78f, -40f), V(190f, 26f), Anchor.TopLeft);
+        // What the next level gives, in one line across the card.
+        info = Label(card.transform, "Info", "", 19f, Ink, align: TextAlign.MiddleCenter);
+        info.rectTransform.Place(Anchor.TopLeft, V(14f, -76f), V(262f, 28f), Anchor.TopLeft);
+        info.autoFit = true;
+        info.minFontSize = 13f;
 
         prices = new List<UIText>();
         // Affordable: a green button with the price.

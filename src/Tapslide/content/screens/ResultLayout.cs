@@ -16,7 +16,8 @@ public static class ResultLayout
     public static ResultScreen Build(Transform parent, Crown crown)
     {
         var root = UIFactory.Rect(parent, "ResultScreen");
-        UIFactory.Group(root.gameObject);
+        // Invisible from the start: the frame drawn before the screen's first update would show every title at once.
+        UIFactory.Group(root.gameObject).alpha = 0f;
         Dimmer(root.transform, new Color(0.04f, 0.06f, 0.16f, 0.55f));
 
         var stagePill = Panel(root.transform, "StagePill", new Color(0.08f, 0.11f, 0.25f, 0.8f), 26f, false);
@@ -34,9 +35,9 @@ public static class ResultLayout
         var spin = rays.gameObject.AddComponent(new ShowHideTween());
         spin.Add(rays.gameObject, TweenKind.Rotation, Vector3.Zero, new Vector3(0f, 0f, -360f), 14f, 0f, Ease.Linear).loop = LoopMode.Restart;
         spin.Show();
-        var winRoot = UIFactory.Rect(winTitle.transform, "CrownSpot").Place(Anchor.Center, V(0f, 100f), V(150f, 130f));
+        var winRoot = UIFactory.Rect(winTitle.transform, "CrownSpot").Place(Anchor.Center, V(0f, 86f), V(150f, 130f));
         var winText = Label(winTitle.transform, "Text", "YOU WON!", 100f, Gold, true);
-        winText.rectTransform.Place(Anchor.Center, V(0f, -30f), V(600f, 116f));
+        winText.rectTransform.Place(Anchor.Center, V(0f, -38f), V(600f, 116f));
         winText.autoFit = true;
         var winPlace = Label(winTitle.transform, "Place", "1st", 40f, Paper, true);
         winPlace.rectTransform.Place(Anchor.Center, V(0f, -118f), V(300f, 48f));
@@ -57,6 +58,10 @@ public static class ResultLayout
         percent.rectTransform.Place(Anchor.Left, V(0f, 0f), V(190f, 70f), Anchor.Left);
         var percentCaption = Label(percentRow.transform, "Caption", "OF THE TRACK", 34f, Paper, true, TextAlign.MiddleLeft);
         percentCaption.rectTransform.Place(Anchor.Left, V(206f, -4f), V(260f, 50f), Anchor.Left);
+
+        winTitle.gameObject.SetActive(false);
+        finishTitle.gameObject.SetActive(false);
+        loseTitle.gameObject.SetActive(false);
 
         // ---- the run's coins ----
         var card = Panel(root.transform, "CoinsCard", Paper, 34f);
@@ -102,6 +107,23 @@ public static class ResultLayout
         restartShow.AddOpacity(restart.gameObject, 0f, 1f, 0.25f, 0.2f);
         restartShow.Add(restart.gameObject, TweenKind.Position, new Vector3(0f, -380f, 0f), new Vector3(0f, -300f, 0f), 0.4f, 0.2f, Ease.OutBack);
         restartShow.ShowAtOnce();
+
+        // ---- the verdict: what the run unlocked, or that only a win moves on ----
+        var verdict = Panel(root.transform, "Verdict", new Color(0.08f, 0.11f, 0.25f, 0.78f), 30f, false);
+        verdict.rectTransform.Place(Anchor.Center, V(0f, -466f), V(540f, 96f));
+        verdict.raycastTarget = false;
+        var winBadge = UIFactory.Icon(verdict.transform, "Crown", Sprites.Crown, Gold);
+        winBadge.rectTransform.Place(Anchor.Left, V(22f, 2f), V(62f, 54f), Anchor.Left);
+        var lockBadge = UIFactory.Icon(verdict.transform, "Lock", Sprites.Lock, Paper);
+        lockBadge.rectTransform.Place(Anchor.Left, V(26f, 2f), V(52f, 58f), Anchor.Left);
+        var verdictLine = Label(verdict.transform, "Line", "", 34f, Gold, true, TextAlign.MiddleLeft);
+        verdictLine.rectTransform.Place(Anchor.TopLeft, V(100f, -10f), V(420f, 44f), Anchor.TopLeft);
+        verdictLine.autoFit = true;
+        verdictLine.minFontSize = 20f;
+        var verdictDetail = Label(verdict.transform, "Detail", "", 22f, Paper, false, TextAlign.MiddleLeft);
+        verdictDetail.rectTransform.Place(Anchor.TopLeft, V(100f, -56f), V(420f, 30f), Anchor.TopLeft);
+        verdictDetail.autoFit = true;
+        verdictDetail.minFontSize = 14f;
 
         // The second chance: an advert or skip; hidden in the flows the screen has today.
         var second = UIFactory.Rect(root.transform, "SecondChance").Place(Anchor.Center, V(0f, -300f), V(520f, 300f));
@@ -149,6 +171,8 @@ public static class ResultLayout
         show.Add(titles.gameObject, TweenKind.Scale, new Vector3(0.5f, 0.5f, 1f), Vector3.One, 0.35f, 0.05f, Ease.OutBack);
         show.Add(card.gameObject, TweenKind.Scale, new Vector3(0.7f, 0.7f, 1f), Vector3.One, 0.3f, 0.1f, Ease.OutBack);
         show.Add(stagePill.gameObject, TweenKind.Position, new Vector3(0f, -90f, 0f), new Vector3(0f, -150f, 0f), 0.3f, 0f, Ease.OutBack);
+        show.Add(verdict.gameObject, TweenKind.Position, new Vector3(0f, -560f, 0f), new Vector3(0f, -466f, 0f), 0.35f, 0.15f, Ease.OutBack);
+        show.HideAtOnce();
 
         return root.gameObject.AddComponent(new ResultScreen
         {
@@ -188,6 +212,10 @@ public static class ResultLayout
             gemsFx = gemsFx,
             lootBoxPopup = lootPopup,
             lootBoxUI = lootUi,
+            verdictLabel = verdictLine,
+            verdictDetailLabel = verdictDetail,
+            verdictWinLook = winBadge.gameObject,
+            verdictLoseLook = lockBadge.gameObject,
         });
     }
 

@@ -20,6 +20,13 @@ public static class GameSounds
     public const string WinName = "win";
     public const string GameOverName = "game_over";
     public const string ClickName = "click";
+    public const string TapName = "tap";
+    public const string GateName = "gate";
+    public const string ObstacleName = "obstacle";
+    public const string CrashName = "crash";
+    public const string FinishName = "finish";
+    public const string FlyInName = "fly_in";
+    public const string UpgradeName = "upgrade";
 
     static readonly Dictionary<string, AudioClip> made = new();
     static readonly (string name, Func<AudioClip> make)[] recipes =
@@ -33,6 +40,13 @@ public static class GameSounds
         (WinName, MakeWin),
         (GameOverName, MakeGameOver),
         (ClickName, MakeClick),
+        (TapName, MakeTap),
+        (GateName, MakeGate),
+        (ObstacleName, MakeObstacle),
+        (CrashName, MakeCrash),
+        (FinishName, MakeFinish),
+        (FlyInName, MakeFlyIn),
+        (UpgradeName, MakeUpgrade),
     };
 
     public static int Count => recipes.Length;
@@ -71,6 +85,13 @@ public static class GameSounds
     public static AudioClip Win => Get(WinName);
     public static AudioClip GameOver => Get(GameOverName);
     public static AudioClip Click => Get(ClickName);
+    public static AudioClip Tap => Get(TapName);
+    public static AudioClip Gate => Get(GateName);
+    public static AudioClip Obstacle => Get(ObstacleName);
+    public static AudioClip Crash => Get(CrashName);
+    public static AudioClip Finish => Get(FinishName);
+    public static AudioClip FlyIn => Get(FlyInName);
+    public static AudioClip Upgrade => Get(UpgradeName);
 
     static float M(float midi) => Synth.Midi(midi);
 
@@ -245,8 +266,8 @@ public static class GameSounds
     static AudioClip MakeGameOver()
     {
         var s = new Synth(2.4f, looping: false, EffectRate, seed: 81);
-        s.Kick(0f, 0.9f, 90f, 35f, 0.35f);
-        s.Noise(0f, 0.45f, 0.5f, 700f, 0.7f, decay: 0.12f, centreEnd: 200f);
+        // The impact is the crash sound's; this is what follows it.
+        s.Kick(0.3f, 0.35f, 70f, 35f, 0.4f);
         var env = new Envelope(0.01f, 0.2f, 0.7f, 0.25f);
         (float at, float len, int note)[] phrase = { (0.35f, 0.22f, 64), (0.65f, 0.22f, 63), (0.95f, 0.22f, 62), (1.25f, 0.7f, 61) };
         foreach (var (at, len, note) in phrase)
@@ -255,6 +276,80 @@ public static class GameSounds
             s.Note(at, len, M(note - 12), 0.12f, Wave.Triangle, env, cutoff: 800f);
         }
         return new AudioClip(GameOverName, s.Master(0.7f, 1.2f), EffectRate);
+    }
+
+    /// <summary>The tap that commits a turn: a quick rising swish with a soft tick.</summary>
+    static AudioClip MakeTap()
+    {
+        var s = new Synth(0.22f, looping: false, EffectRate, seed: 101);
+        s.Noise(0f, 0.16f, 0.35f, 900f, 1.2f, decay: 0.06f, attack: 0.01f, centreEnd: 3200f);
+        s.Note(0f, 0.02f, 520f, 0.22f, Wave.Triangle, new Envelope(0.001f, 0.04f, 0.2f, 0.04f), freqEnd: 880f);
+        return new AudioClip(TapName, s.Master(0.5f, 1f), EffectRate);
+    }
+
+    /// <summary>Passing a bonus gate: a bright two-bell ding.</summary>
+    static AudioClip MakeGate()
+    {
+        var s = new Synth(0.6f, looping: false, EffectRate, seed: 111);
+        var env = new Envelope(0.002f, 0.15f, 0.3f, 0.3f);
+        s.Bell(0f, 0.05f, M(84), 0.28f, env, ratio: 3f, index: 1.8f, indexDecay: 8f);
+        s.Bell(0.07f, 0.08f, M(91), 0.24f, env, ratio: 3f, index: 1.5f, indexDecay: 8f);
+        s.Noise(0f, 0.25f, 0.05f, 7000f, 1f, highPass: true, decay: 0.08f);
+        return new AudioClip(GateName, s.Master(0.65f, 1f), EffectRate);
+    }
+
+    /// <summary>Knocking into a cone or barrel: a dull thud with a plastic clack.</summary>
+    static AudioClip MakeObstacle()
+    {
+        var s = new Synth(0.4f, looping: false, EffectRate, seed: 121);
+        s.Kick(0f, 0.7f, 180f, 60f, 0.12f);
+        s.Noise(0f, 0.18f, 0.4f, 1600f, 2f, decay: 0.04f);
+        s.Note(0.005f, 0.03f, 700f, 0.15f, Wave.Square, new Envelope(0.001f, 0.05f, 0.1f, 0.05f), freqEnd: 420f, cutoff: 2500f);
+        return new AudioClip(ObstacleName, s.Master(0.7f, 1.3f), EffectRate);
+    }
+
+    /// <summary>The wreck: a heavy boom, crunching metal and scattering glass.</summary>
+    static AudioClip MakeCrash()
+    {
+        var s = new Synth(1.3f, looping: false, EffectRate, seed: 131);
+        s.Kick(0f, 1f, 120f, 32f, 0.45f);
+        s.Noise(0f, 0.7f, 0.7f, 900f, 0.8f, decay: 0.16f, centreEnd: 250f);
+        s.Noise(0.02f, 0.5f, 0.35f, 2600f, 3f, decay: 0.09f);
+        for (int i = 0; i < 7; i++)
+            s.Note(0.04f + i * 0.045f, 0.02f, 900f + 330f * ((i * 5) % 7), 0.07f, Wave.Square, new Envelope(0.001f, 0.05f, 0.1f, 0.08f), cutoff: 3500f);
+        s.Noise(0.08f, 0.9f, 0.12f, 8000f, 1f, highPass: true, decay: 0.25f);
+        return new AudioClip(CrashName, s.Master(0.85f, 1.6f), EffectRate);
+    }
+
+    /// <summary>Crossing the line in a lower place: two horn notes, friendly but not a fanfare.</summary>
+    static AudioClip MakeFinish()
+    {
+        var s = new Synth(1.2f, looping: false, EffectRate, seed: 141);
+        var horn = new Envelope(0.015f, 0.1f, 0.7f, 0.25f);
+        s.Note(0f, 0.16f, M(67), 0.22f, Wave.Saw, horn, cutoff: 1800f, detune: 0.004f);
+        s.Note(0.2f, 0.45f, M(72), 0.22f, Wave.Saw, horn, cutoff: 1800f, detune: 0.004f);
+        s.Note(0.2f, 0.45f, M(60), 0.18f, Wave.Triangle, horn, cutoff: 700f);
+        return new AudioClip(FinishName, s.Master(0.7f, 1.1f), EffectRate);
+    }
+
+    /// <summary>One reward piece landing in its counter: a tiny glassy tick (played many times, at rising pitch).</summary>
+    static AudioClip MakeFlyIn()
+    {
+        var s = new Synth(0.2f, looping: false, EffectRate, seed: 151);
+        s.Bell(0f, 0.02f, M(96), 0.22f, new Envelope(0.001f, 0.06f, 0.1f, 0.1f), ratio: 2.5f, index: 1f, indexDecay: 12f);
+        return new AudioClip(FlyInName, s.Master(0.45f, 1f), EffectRate);
+    }
+
+    /// <summary>An upgrade bought: a rising sweep that lands on a bright chord.</summary>
+    static AudioClip MakeUpgrade()
+    {
+        var s = new Synth(1.0f, looping: false, EffectRate, seed: 161);
+        s.Note(0f, 0.28f, M(55), 0.2f, Wave.Saw, new Envelope(0.01f, 0.1f, 0.8f, 0.05f), freqEnd: M(79), cutoff: 2200f);
+        var env = new Envelope(0.003f, 0.2f, 0.4f, 0.4f);
+        foreach (var n in new[] { 79, 83, 86 })
+            s.Bell(0.3f, 0.2f, M(n), 0.14f, env, ratio: 2f, index: 1.6f, indexDecay: 6f);
+        s.Noise(0.05f, 0.5f, 0.06f, 5000f, 1f, highPass: true, decay: 0.2f, attack: 0.2f);
+        return new AudioClip(UpgradeName, s.Master(0.7f, 1f), EffectRate);
     }
 
     /// <summary>A soft, short pop for buttons.</summary>

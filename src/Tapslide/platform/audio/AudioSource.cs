@@ -57,6 +57,7 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (clip == null) return;
+        AudioSystem.CountRequest(clip);
         playing = true;
         position = 0f;
         playSerial++;
@@ -108,6 +109,19 @@ public static class AudioSystem
 
     public static float ChannelVolume(AudioChannel channel) => Math.Clamp(channel == AudioChannel.Music ? musicVolume : effectsVolume, 0f, 1f);
 
+    static readonly Dictionary<string, int> requests = new();
+
+    /// <summary>Times a clip of that name was asked to play (sources and one-shots), with or without a sound device.</summary>
+    public static int Requests(string clipName) => clipName != null && requests.TryGetValue(clipName, out var n) ? n : 0;
+
+    public static void ResetRequests() => requests.Clear();
+
+    internal static void CountRequest(AudioClip clip)
+    {
+        requests.TryGetValue(clip.name, out var n);
+        requests[clip.name] = n + 1;
+    }
+
     const int QueueSize = 32;
     static readonly OneShot[] queue = new OneShot[QueueSize];
     static int head, count;
@@ -116,6 +130,7 @@ public static class AudioSystem
     public static void PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f)
     {
         if (clip == null) return;
+        CountRequest(clip);
         if (count == QueueSize) { head = (head + 1) % QueueSize; count--; }
         queue[(head + count) % QueueSize] = new OneShot { clip = clip, volume = Math.Clamp(volume, 0f, 1f), pitch = Math.Clamp(pitch, 0.05f, 4f) };
         count++;
