@@ -104,6 +104,11 @@ public sealed class PopupTests
         var f = ScreensFixture.Build();
         var c = f.Screens.Consent;
         Assert.True(c.IsOpen);
+        // Space is the game's tap and Enter the default button's key: neither may answer for the player.
+        Input.Feed(false, default, false, 0f, enter: true, space: true);
+        f.Frames(2);
+        Assert.True(c.IsOpen);
+        Assert.False(ZarvoKit.ConsentAnswered);
         Assert.True(c.agreeButton.Click());
         f.Run(0.5f);
         Assert.False(c.IsOpen);

@@ -151,7 +151,8 @@ public static class PopupLayouts
         var privacy = LinkButton(card.transform, "WhatIsRecorded", "WHAT IS RECORDED?", 26f);
         privacy.rectTransform.Place(Anchor.Top, V(0f, -336f), V(320f, 48f));
 
-        var agree = Button(card.transform, "Agree", Green, GreenDark, "AGREE", 40f, isDefault: true);
+        // No default button: Space is the game's tap, and a yes must be a deliberate click.
+        var agree = Button(card.transform, "Agree", Green, GreenDark, "AGREE", 40f);
         agree.rectTransform.Place(Anchor.Bottom, V(120f, 48f), V(220f, 96f), Anchor.Bottom);
         var decline = Button(card.transform, "Decline", Grey, GreyDark, "NO THANKS", 32f);
         decline.rectTransform.Place(Anchor.Bottom, V(-120f, 48f), V(220f, 96f), Anchor.Bottom);
