@@ -94,6 +94,22 @@ public class RoadContentTests
             Assert.True(MathF.Abs(v.X - b.center.X) <= b.size.X * 0.5f + Eps && MathF.Abs(v.Z - b.center.Z) <= b.size.Z * 0.5f + Eps);
     }
 
+    /// <summary>Every world's roadside decor has a template, so a change of world (at rank 2 the port) builds its decor.</summary>
+    [Fact]
+    public void Every_worlds_decor_has_a_template_of_its_category()
+    {
+        FreshScene();
+        RoadTemplates.Register();
+        foreach (var location in DefaultBalance.CreateLocations())
+            foreach (var d in location.objects)
+            {
+                Assert.True(Templates.Exists(d.name), $"{location.locationName}: no template {d.name}");
+                var go = Templates.Create(d.name);
+                Assert.Equal(d.category, go.GetComponent<DecorObject>().category);
+                Assert.NotNull(go.GetComponent<MeshRenderer>()?.mesh);
+            }
+    }
+
     [Fact]
     public void Racing_chunks_carry_every_group_type_at_every_difficulty_and_bends_and_narrowings_have_barriers()
     {

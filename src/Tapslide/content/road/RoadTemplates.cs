@@ -139,5 +139,6 @@ public static class RoadTemplates
         Templates.Register(StraightConnector, parent => ChunkBuilder.BuildConnector(parent, StraightConnector));
         DriftCircleChunk.Register();
         RoadsideDecor.RegisterTown();
+        WorldDecor.Register();
     }
 }
