@@ -54,6 +54,33 @@ public class VehicleInputTests
         Assert.Equal(start, f.Input.DriftStart);
     }
 
+    [Fact]
+    public void A_press_a_button_takes_is_no_tap_for_the_car()
+    {
+        var f = new ControlsFixture().Play();
+        f.Pending(50f);
+        f.Input.OverrideTouchDown = f.Input.OverrideTouchUp = f.Input.OverrideHasTouch = 0;
+        var canvas = UIFactory.CreateCanvas();
+        int clicks = 0;
+        var b = UIFactory.Button(canvas.transform, "pause", Color.White);
+        b.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(100, 100));
+        b.onClick.AddListener(() => clicks++);
+        Input.ScreenSize = new Vector2(640, 1136);
+        f.Tick();
+        var onButton = new Vector2(320, 568);
+        foreach (var at in new[] { onButton, new Vector2(20, 20) })
+        {
+            Input.PointerEvent(true, at);
+            Input.PointerEvent(false, at);
+            Input.Feed(false, at, false, 0f);
+            f.Tick();
+            f.Tick();
+            if (at == onButton) Assert.False(f.Input.IsDrifting);
+        }
+        Assert.Equal(1, clicks);
+        Assert.True(f.Input.IsDrifting);
+    }
+
     /// <summary>The real car on level 3's road driven by the autopilot at one frame time: where it is after a while.</summary>
     static (Vector3 position, float yaw, int passed, int taps) DriveAt(float frameTime, float seconds)
     {

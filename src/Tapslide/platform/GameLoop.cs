@@ -26,6 +26,7 @@ public static class GameLoop
         float scaled = real * Time.timeScale;
 
         scene.RunStarts();
+        UISystem.BeforeFrame(scene);
 
         accumulator += scaled;
         int steps = 0;

@@ -11,11 +11,11 @@ namespace Tapslide.Platform;
 /// </summary>
 public static class Input
 {
-    /// <summary>A press or release of the pointer, with where it happened.</summary>
-    public readonly record struct PointerEdge(bool Down, Vector2 Position);
+    /// <summary>A press or release of the pointer, with where it happened; <see cref="StartsTouch"/>: the press began the touch.</summary>
+    public readonly record struct PointerEdge(bool Down, Vector2 Position, bool StartsTouch = false);
 
     static bool pointerHeld, keyHeld, down, up;
-    static long touchDowns, touchUps;
+    static long touchDowns, touchUps, claimedDowns;
     static float horizontal;
     static readonly List<PointerEdge> pointerEdges = new();
 
@@ -28,6 +28,8 @@ public static class Input
 
     /// <summary>Presses and releases of the primary touch so far: code on the fixed step counts them, since a frame may run no step.</summary>
     public static long TouchDownCount => touchDowns;
+    /// <summary>The presses a button took (<see cref="ClaimPress"/>): they are not taps for the game.</summary>
+    public static long ClaimedDownCount => claimedDowns;
     public static long TouchUpCount => touchUps;
 
     /// <summary>Pointer position in window pixels, and the window size.</summary>
@@ -53,9 +55,20 @@ public static class Input
         if (isDown == pointerHeld) return;
         bool was = HasTouch;
         pointerHeld = isDown;
-        pointerEdges.Add(new PointerEdge(isDown, at));
+        pointerEdges.Add(new PointerEdge(isDown, at, isDown && !was));
         if (isDown) PointerDown = true; else PointerUp = true;
         TouchChanged(was);
+    }
+
+    /// <summary>
+    /// The UI: the press of this frame's pointer edge <paramref name="index"/> went to a button, so the game's
+    /// readers of the touch do not take it for a tap as well (a click on pause or resume does not start a drift).
+    /// </summary>
+    public static void ClaimPress(int index)
+    {
+        if (index < 0 || index >= pointerEdges.Count || !pointerEdges[index].StartsTouch) return;
+        pointerEdges[index] = pointerEdges[index] with { StartsTouch = false };
+        claimedDowns++;
     }
 
     /// <summary>Backend: the key that plays like the pointer (Space) went down or up.</summary>
@@ -121,7 +134,7 @@ public static class Input
 
     /// <summary>
     /// What a fixed-step reader of the touch has not seen yet: the presses and releases since its last look, however
-    /// many frames (or none) ran in between.
+    /// many frames (or none) ran in between. Presses a button took are left out.
     /// </summary>
     public struct TouchReader
     {
@@ -130,14 +143,14 @@ public static class Input
         /// <summary>Forgets the presses and releases so far.</summary>
         public void Skip()
         {
-            downs = touchDowns;
+            downs = touchDowns - claimedDowns;
             ups = touchUps;
         }
 
         /// <summary>Whether a press and whether a release came since the last look.</summary>
         public void Take(out bool pressed, out bool released)
         {
-            pressed = touchDowns != downs;
+            pressed = touchDowns - claimedDowns != downs;
             released = touchUps != ups;
             Skip();
         }

@@ -1,12 +1,12 @@
 using System.Numerics;
-using R3;
 
 namespace Tapslide.Platform;
 
 /// <summary>
-/// Pointer and keys for the canvases, once per frame before the update hooks: lays out every enabled
-/// canvas, finds the top-most thing under the pointer (canvases from the top down, items from the last
-/// drawn), and clicks a button when the pointer is pressed and released on it. Enter or Space clicks the
+/// Pointer and keys for the canvases, once per frame before the fixed steps and the update hooks: lays out every
+/// enabled canvas, finds the top-most thing under the pointer (canvases from the top down, items from the last
+/// drawn), and clicks a button when the pointer is pressed and released on it; a press that lands on a button
+/// is the button's, not a tap for the game. Enter or Space clicks the
 /// default button of the top screen: the last interactable default button drawn after every full-screen
 /// pointer blocker (a popup's dimmer hides the buttons under it from the keys as from the pointer).
 /// </summary>
@@ -35,7 +35,14 @@ public static class UISystem
         Hovered = Pressed = null;
         PressTarget = null;
         PointerOverUI = PressOverUI = KeyClickedThisFrame = false;
-        s.FrameProvider.Register(new Work(s));
+    }
+
+    /// <summary>The loop, before the frame's fixed steps: a press a button takes is then no tap for the car.</summary>
+    internal static void BeforeFrame(Scene s)
+    {
+        if (!ReferenceEquals(bound, s) || s.Unloaded) return;
+        try { Process(); }
+        catch (Exception e) { Log.Error($"UI input failed: {e}"); }
     }
 
     /// <summary>Forgets the current press so its release clicks nothing (a drag that became a scroll).</summary>
@@ -113,6 +120,7 @@ public static class UISystem
                 PressOverUI = at;
                 PressTarget = at ? under.rect : null;
                 Pressed = button != null && button.EffectiveInteractable ? button : null;
+                if (Pressed != null) Input.ClaimPress(e);
                 continue;
             }
             var p = Pressed;
@@ -137,20 +145,6 @@ public static class UISystem
         {
             var d = DefaultButton;
             if (d != null && d.Click()) KeyClickedThisFrame = true;
-        }
-    }
-
-    sealed class Work : IFrameRunnerWorkItem
-    {
-        readonly Scene scene;
-        public Work(Scene s) { scene = s; }
-
-        public bool MoveNext(long frameCount)
-        {
-            if (!ReferenceEquals(bound, scene) || scene.Unloaded) return false;
-            try { Process(); }
-            catch (Exception e) { Log.Error($"UI input failed: {e}"); }
-            return true;
         }
     }
 }
