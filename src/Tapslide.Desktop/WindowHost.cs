@@ -139,6 +139,9 @@ public static class WindowHost
             if (last) break;
         }
         started.Stop();
+        var playerInput = Tapslide.Core.GameManager.HasInstance ? Tapslide.Core.GameManager.Instance.PlayerInput : null;
+        carTaps = playerInput?.TapsRead ?? 0;
+        drifts = playerInput?.DriftsStarted ?? 0;
         if (allocAtEnd < 0) { allocAtEnd = GC.GetAllocatedBytesForCurrentThread(); gcAtEnd = GC.CollectionCount(0); }
         long allocated = frames > WarmupFrames ? allocAtEnd - allocAtWarmup : 0;
         int gcs = frames > WarmupFrames ? gcAtEnd - gcAtWarmup : 0;
@@ -159,6 +162,7 @@ public static class WindowHost
     }
 
     static float renderScale = 1f;
+    static int carTaps, drifts;
 
     static bool Open(Options o, bool msaa)
     {
@@ -199,7 +203,9 @@ public static class WindowHost
         w.Append(ci, $"\"render_scale\":{renderScale:0.##},");
         w.Append(ci, $"\"camera\":{(rs.cameraFound ? "true" : "false")},\"shadows\":{(rs.shadowsDrawn ? "true" : "false")},");
         long perFrame = frames > WarmupFrames ? allocated / (frames - WarmupFrames) : 0;
-        w.Append(ci, $"\"alloc_bytes_after_warmup\":{allocated},\"alloc_bytes_per_frame\":{perFrame},\"gen0_collections\":{gcs}");
+        w.Append(ci, $"\"alloc_bytes_after_warmup\":{allocated},\"alloc_bytes_per_frame\":{perFrame},\"gen0_collections\":{gcs},");
+        // Presses of the touch, those a button took, those the player's car read while racing, and its drifts.
+        w.Append(ci, $"\"presses\":{Input.TouchDownCount},\"button_presses\":{Input.ClaimedDownCount},\"car_taps\":{carTaps},\"drifts\":{drifts}");
         if (o.Screenshot != null)
         {
             w.Append(ci, $",\"screenshot\":{Json.ToJson(shot.path ?? o.Screenshot)},\"screenshot_saved\":{(shot.saved ? "true" : "false")}");

@@ -118,6 +118,9 @@ public class VehicleInput : Behaviour
     public float BumpForce => bumpForce;
     public float BreakComboTime => breakCombo;
     public float AccelerationBoostTime => accelerationBoostTime;
+    /// <summary>Presses these controls read while racing, and the drifts they started (the window's report counts them).</summary>
+    public int TapsRead { get; private set; }
+    public int DriftsStarted { get; private set; }
     /// <summary>A drift is running: started and neither ended by heading nor past its 0.7 s.</summary>
     public bool IsDrifting { get; private set; }
 
@@ -405,6 +408,7 @@ public class VehicleInput : Behaviour
         // A tap commits the pending target.
         if (down && state == State.Level_Playing)
         {
+            TapsRead++;
             if (!isBot) Tapped?.Invoke();
             turnAngle = SignedAngle(currDesiredDirection, desiredDirection);
             currDesiredInitialTurnDirection = desiredInitialTurnDirection;
@@ -466,6 +470,7 @@ public class VehicleInput : Behaviour
                     targetDirWhenDriftStarted = currDesiredDirection;
                     driftStart = now;
                     driftTill = now + 0.7f;
+                    DriftsStarted++;
                     canAutoHold = true;
                     collided = false;
                     if (globalMode == ControlMode.Tap) vehicle.CurrentInput = Vector2.Zero;
