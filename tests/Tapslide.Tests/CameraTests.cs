@@ -451,3 +451,108 @@ public class CameraTests
         finally { Input.ScreenSize = saved; }
     }
 }
+
+public class CameraFallTests
+{
+    /// <summary>
+    /// Level 2's car, left to drive on with no tap, runs over the barrier of the first bend and falls among the houses
+    /// below; it is put back on the road. All the while the camera never stands in a building, the buildings between
+    /// it and the car fade out, and it glides back behind the car rather than cutting there.
+    /// </summary>
+    [Fact]
+    public void After_a_fall_the_camera_stays_out_of_the_houses_and_glides_back()
+    {
+        var gm = Fixtures.RealRace.Build(2);
+        var cam = gm.Camera;
+        Assert.True(cam.Clearance.Count > 0);
+        gm.StartGame();
+        var last = cam.transform.Position;
+        float maxStep = 0f;
+        int inside = 0, blockedOpaque = 0, blockedFrames = 0;
+        bool fell = false;
+        float road = gm.Player.transform.Position.Y, lowest = float.MaxValue;
+        for (int i = 0; i < 60 * 14 && gm.SecondChancesTaken == 0; i++) Step();
+        Assert.True(fell, "the car never left the road");
+        // It watched the car fall from up where it was, not following it down among the houses.
+        Assert.True(lowest > road + 6f, $"the camera came down to {lowest - road:0.0} m over the road");
+        Assert.Equal(1, gm.SecondChancesTaken);
+        for (int i = 0; i < 72; i++) Step();
+        // Back in its chase spot over and behind the car.
+        Assert.False(cam.Returning);
+        var car = gm.Player.transform.Position;
+        var at = cam.transform.Position;
+        Assert.InRange((car - at).Flat().Length(), 5f, 25f);
+        Assert.InRange(at.Y - car.Y, 8f, 16f);
+        for (int i = 0; i < 60; i++) Step();
+        Assert.Equal(0, inside);
+        Assert.True(blockedFrames > 0, "no house ever stood between the camera and the falling car");
+        Assert.True(blockedOpaque * 4 <= blockedFrames, $"{blockedOpaque} of {blockedFrames} frames with a house in the way, it was still half shown");
+        Assert.True(maxStep < 3f, $"the camera jumped {maxStep:0.0} m in one frame");
+
+        void Step()
+        {
+            GameLoop.Tick(Fixtures.ControlsFixture.Frame);
+            var p = cam.transform.Position;
+            bool off = gm.Player.transform.Position.Y < -3f;
+            if (gm.SecondChancesTaken > 0 || off) maxStep = MathF.Max(maxStep, Vector3.Distance(p, last));
+            last = p;
+            fell |= off;
+            if (off && gm.SecondChancesTaken == 0) lowest = MathF.Min(lowest, p.Y);
+            if (cam.Clearance.Inside(p, 0.3f)) inside++;
+            var (blocked, alpha) = cam.Clearance.InTheWay();
+            if (blocked) { blockedFrames++; if (alpha > 0.5f) blockedOpaque++; }
+        }
+    }
+}
+
+public class DecorClearanceTests
+{
+    /// <summary>An 8 m block standing on the ground 10 m down, its top 4 m over the road.</summary>
+    static DecorClearance Block()
+    {
+        var mb = new Tapslide.Content.MeshBuilder();
+        mb.Box(new Vector3(0f, 7f, 0f), new Vector3(8f, 14f, 8f), Color.White);
+        var go = new GameObject("House");
+        go.transform.Position = new Vector3(0f, -10f, 0f);
+        go.AddComponent(new MeshRenderer { mesh = mb.ToMesh("House"), sharedMaterial = new Material("Decor", Color.White) });
+        var c = new DecorClearance();
+        c.Rebuild(new[] { go });
+        return c;
+    }
+
+    [Fact]
+    public void A_camera_is_lifted_over_a_building_smoothly_as_it_closes_in()
+    {
+        Scene.CreateNew();
+        var c = Block();
+        Assert.Equal(4f + c.margin, c.Lift(new Vector3(0f, 1f, 0f)).Y, 3);
+        Assert.Equal(9f, c.Lift(new Vector3(0f, 9f, 0f)).Y, 3);
+        Assert.Equal(1f, c.Lift(new Vector3(4f + c.margin + c.softEdge + 0.1f, 1f, 0f)).Y, 3);
+        // Gliding in from the side at the road's height: never inside, and no step up of more than a hand's breadth.
+        float last = 1f;
+        for (float x = -12f; x <= 0f; x += 0.05f)
+        {
+            var p = c.Lift(new Vector3(x, 1f, 0f));
+            Assert.False(c.Inside(p));
+            Assert.True(MathF.Abs(p.Y - last) < 0.2f, $"a step of {p.Y - last:0.00} m at x = {x:0.00}");
+            last = p.Y;
+        }
+    }
+
+    [Fact]
+    public void A_building_between_the_camera_and_the_car_fades_out_and_back()
+    {
+        Scene.CreateNew();
+        var c = Block();
+        var r = Scene.Active.FindObjectsOfType<MeshRenderer>().Single();
+        var camera = new Vector3(0f, 10f, -15f);
+        var carBehind = new Vector3(0f, -5f, 10f);
+        for (int i = 0; i < 30; i++) c.Fade(camera, carBehind, 1f / 60f);
+        Assert.True(c.InTheWay().blocked);
+        Assert.True(r.propertyBlock.TryGetColor("_Color", out var faded));
+        Assert.Equal(c.fadedAlpha, faded.a, 2);
+        for (int i = 0; i < 60; i++) c.Fade(camera, new Vector3(0f, 1f, -8f), 1f / 60f);
+        Assert.False(c.InTheWay().blocked);
+        Assert.Null(r.propertyBlock);
+    }
+}

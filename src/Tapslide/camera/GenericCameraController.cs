@@ -39,6 +39,8 @@ public class GenericCameraController : Behaviour
 
     /// <summary>While set, every easing of the late update completes in one go (the race camera's snaps).</summary>
     protected bool easeAtOnce;
+    /// <summary>The point the last late update turned the camera to.</summary>
+    protected Vector3 lookPoint;
 
     public Camera CurrentCamera => currentCamera;
     public float AngleTreshold { get => angleTreshold; set => angleTreshold = value; }
@@ -144,7 +146,7 @@ public class GenericCameraController : Behaviour
             if (turned != Vector3.Zero) cameraForwardVector = turned;
         }
 
-        var lookPoint = target + currentLookAt;
+        lookPoint = target + currentLookAt;
         if (forcedCameraPosition != null)
         {
             cachedTransform.Position = V3.Lerp(cachedTransform.Position, forcedCameraPosition.Position, Ease(followDamping));

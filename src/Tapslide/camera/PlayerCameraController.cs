@@ -24,10 +24,27 @@ public class PlayerCameraController : GenericCameraController
     public Transform startPosition;
     public Transform[] finishPosition = Array.Empty<Transform>();
 
+    /// <summary>A car with no wheel on the ground this far below the road it last drove on has left the road.</summary>
+    public float fallDrop = 1.5f;
+    /// <summary>Seconds of the glide from wherever the camera is to its place behind a car put back on the road.</summary>
+    public float returnSeconds = 0.9f;
+
     // Run-time state.
     public Vector3 dir = Vector3.UnitZ;
     public Vector3 targetPos;
     public Vector3 targetVehiclePosition;
+
+    /// <summary>Keeps the camera out of the roadside decor and the decor out of the way.</summary>
+    public DecorClearance Clearance { get; } = new();
+    /// <summary>The tracked car has left the road and is falling: the camera holds its height and watches it go.</summary>
+    public bool Falling => falling;
+    public bool Returning => returnT >= 0f;
+
+    float roadY;
+    bool falling;
+    float fallAim;
+    float returnT = -1f;
+    Vector3 returnFromPos, returnFromLook, aimPoint;
 
     GameManager gm;
     Routine finishRotation;
@@ -52,8 +69,21 @@ public class PlayerCameraController : GenericCameraController
         gm = GameManager.Instance;
         if (forcedTrack == null && gm != null) forcedTrack = gm.Player;
         gm?.CurrentState.Subscribe(OnStateChanged).AddTo(this);
+        if (gm != null)
+        {
+            Clearance.Rebuild(gm.ActiveDecor);
+            gm.LevelBuilt += RebuildClearance;
+        }
         ResetCamera();
         RenderSettings.shadowDistance = startShadowDistance;
+    }
+
+    void RebuildClearance() => Clearance.Rebuild(gm?.ActiveDecor);
+
+    protected override void OnDestroy()
+    {
+        if (gm != null) gm.LevelBuilt -= RebuildClearance;
+        base.OnDestroy();
     }
 
     public void SetPreset(CameraPreset preset)
@@ -122,11 +152,80 @@ public class PlayerCameraController : GenericCameraController
         if (forcedTrack != null)
         {
             var car = forcedTrack.transform.Position;
-            float y = Mathf.Lerp(targetVehiclePosition.Y, car.Y, easeAtOnce ? 1f : 5f * Time.deltaTime);
+            var body = forcedTrack.Rigidbody;
+            if (forcedTrack.GroundedWheels > 0 || body == null || body.isKinematic) { roadY = car.Y; falling = false; }
+            else if (!falling && car.Y < roadY - fallDrop) falling = true;
+            // Off the road the camera does not follow the car down among the houses.
+            float goal = falling ? MathF.Max(car.Y, roadY) : car.Y;
+            float y = Mathf.Lerp(targetVehiclePosition.Y, goal, easeAtOnce ? 1f : 5f * Time.deltaTime);
             targetVehiclePosition = new Vector3(car.X, y, car.Z);
         }
         // After a crash the camera stays where it was.
-        if (CurrentLevelState != State.Level_Failed) base.LateUpdate();
+        if (CurrentLevelState != State.Level_Failed)
+        {
+            base.LateUpdate();
+            if (forcedTrack != null) Aim();
+        }
+        KeepClear();
+    }
+
+    /// <summary>Turns the chase view down onto a falling car, and glides a camera whose car was put back into its place.</summary>
+    void Aim()
+    {
+        float dt = easeAtOnce ? 1f : Time.deltaTime;
+        fallAim = Mathf.MoveTowards(fallAim, falling ? 1f : 0f, 3f * dt);
+        var look = lookPoint;
+        if (fallAim > 0f) look = V3.Lerp(look, forcedTrack.transform.Position, Mathf.SmoothStep(0f, 1f, fallAim));
+        var pos = cachedTransform.Position;
+        if (returnT >= 0f)
+        {
+            returnT = MathF.Min(1f, returnT + dt / MathF.Max(returnSeconds, 1e-3f));
+            float s = Mathf.SmoothStep(0f, 1f, returnT);
+            pos = V3.Lerp(returnFromPos, pos, s);
+            look = V3.Lerp(returnFromLook, look, s);
+            if (returnT >= 1f) returnT = -1f;
+            cachedTransform.Position = pos;
+        }
+        aimPoint = look;
+        cachedTransform.LookAt(look);
+    }
+
+    /// <summary>Lifts the camera out of any decor it would stand in, and fades the decor between it and the car.</summary>
+    void KeepClear()
+    {
+        if (Clearance.Count == 0) return;
+        var pos = cachedTransform.Position;
+        var lifted = Clearance.Lift(pos);
+        if (lifted != pos)
+        {
+            cachedTransform.Position = lifted;
+            cachedTransform.LookAt(aimPoint);
+        }
+        if (forcedTrack != null) Clearance.Fade(lifted, forcedTrack.transform.Position + V3.Up * 0.8f, Time.unscaledDeltaTime);
+    }
+
+    /// <summary>
+    /// The car was put back on the road: the chase state starts square behind it where it now stands, and the camera
+    /// glides there from wherever it was over <see cref="returnSeconds"/>, instead of cutting.
+    /// </summary>
+    public void BeginReturn()
+    {
+        if (forcedTrack == null) return;
+        returnFromPos = cachedTransform.Position;
+        returnFromLook = aimPoint;
+        returnT = 0f;
+        falling = false;
+        fallAim = 0f;
+        var car = forcedTrack.transform;
+        targetVehiclePosition = car.Position;
+        roadY = car.Position.Y;
+        if (gm != null) targetPos = gm.NextChunkPosition;
+        var f = car.Forward.Flat().Normalized();
+        if (f != Vector3.Zero) cameraForwardVector = f;
+        angleOffset = 0f;
+        currentDistanceToTarget = minDistanceToTarget;
+        currentCameraHeight = minСameraHeight;
+        currentLookAt = f * minLookAtOffset.Z + V3.Up * minLookAtOffset.Y + new Vector3(f.Z, 0f, -f.X) * minLookAtOffset.X;
     }
 
     internal void OnStateChanged(State state)
@@ -135,6 +234,9 @@ public class PlayerCameraController : GenericCameraController
         {
             case State.Level_Start:
                 FlushPendingSnap();
+                returnT = -1f;
+                falling = false;
+                fallAim = 0f;
                 ForcedCameraPosition = null;
                 RenderSettings.shadowDistance = startShadowDistance * 2f;
                 ResetCamera();

@@ -516,6 +516,7 @@ public partial class GameManager : Singleton<GameManager>
                 if (chunk.ExitSize == RoadSize.Small) pos -= item.transform.Forward * 5f;
             }
             ResetVehicle(pos, item.transform.Rotation);
+            camera?.BeginReturn();
             Timers.After(0.2f, ActivateSecondChance, gameObject);
             // No marker on the next chunk: nothing to commit.
             var sw = item.FindDirSwitcher();
@@ -532,6 +533,7 @@ public partial class GameManager : Singleton<GameManager>
             var rot = finishRespawn != null ? finishRespawn.Rotation : Quat.LookRotation(last.SpawnFacing());
             var pos = last.SpawnPoint != null ? last.SpawnPoint.Position : last.transform.Position;
             ResetVehicle(pos, rot);
+            camera?.BeginReturn();
             Timers.After(0.2f, ActivateSecondChance, gameObject);
             if (vInput != null)
             {
