@@ -9,7 +9,7 @@ namespace Tapslide.Desktop;
 /// library's back ends report a missing device there, some forty lines of it) and hands it to the log at debug
 /// level instead. Linux only; elsewhere the call simply runs.
 /// </summary>
-static class NativeStderr
+public static class NativeStderr
 {
     const int StderrFd = 2;
 

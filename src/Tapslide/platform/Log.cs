@@ -23,7 +23,8 @@ public static class Log
 
     /// <summary>Lowest level written to standard error: a normal run prints only what a player should see.
     /// Headless benchmark runs raise it to keep output clean.</summary>
-    public static LogLevel ConsoleLevel = LogLevel.Warning;
+    public static LogLevel ConsoleLevel = DefaultConsoleLevel;
+    public const LogLevel DefaultConsoleLevel = LogLevel.Warning;
     public static bool EchoToConsole = true;
 
     public static event Action<LogLevel, string> Written;
