@@ -157,7 +157,7 @@ public sealed class RaceTrace : IDisposable
         var v = car.CachedRigidbody?.velocity ?? default;
         float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
         t.w.WriteLine(string.Create(Ci,
-            $"car {t.race} {Platform.Time.time:0.###} {p.X:0.##} {p.Y:0.##} {p.Z:0.##} {yaw:0.#} {MathF.Sqrt(v.X * v.X + v.Z * v.Z):0.##} {(vi != null && vi.IsDrifting ? 1 : 0)} {(ap.Holding ? 1 : 0)} {car.LastPassedChunk} {car.MaxSpeed:0.#} {car.TireGrip:0} {vi?.SteerInput ?? 0:0.##}"));
+            $"car {t.race} {Platform.Time.time:0.###} {p.X:0.##} {p.Y:0.##} {p.Z:0.##} {yaw:0.#} {MathF.Sqrt(v.X * v.X + v.Z * v.Z):0.##} {(vi != null && vi.IsDrifting ? 1 : 0)} {(ap.Holding ? 1 : 0)} {car.LastPassedChunk} {car.MaxSpeed:0.#} {car.TireGrip:0} {vi?.SteerInput ?? 0:0.##} {(int)gm.CurrentTutorialState} {Platform.Time.timeScale:0.###} {(vi != null && vi.OverrideHasTouch > 0 ? 1 : 0)}"));
         var bots = gm.BotsManager?.ActiveBots;
         if (bots != null && Platform.Time.frameCount % 3 == 0)
             for (int i = 0; i < bots.Count; i++)

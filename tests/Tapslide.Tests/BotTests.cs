@@ -164,7 +164,7 @@ public class BotTests
 
     [Theory]
     // level, first level, tutorial, casual braking, draw r, expected class (ranges: normal 0.9-1.1, tutorial 0.7-0.8; config 1..1.2 over levels 4..10)
-    [InlineData(1, true, true, false, 0.3f, 1.1f)]                  // level 1: the top of the normal range
+    [InlineData(1, true, true, false, 0.3f, 0.7f)]                  // level 1: the slowest tutorial class
     [InlineData(3, false, true, false, 0.5f, 0.75f)]                 // tutorial range, times botsSpeedMultTutor 1
     [InlineData(3, false, true, true, 0f, 0.7f * 0.7692308f)]       // casual braking: × Lerp(0.7, 1, 3/13)
     [InlineData(13, false, false, false, 0f, 0.9f * 1.2f)]           // from level 13 the normal range; config at its top

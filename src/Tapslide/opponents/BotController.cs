@@ -36,6 +36,11 @@ public class BotController : Behaviour
     public float minSpeedMultiplier = 1f;
     public float minTutorSpeedMultiplier = 1f;
     public float maxTutorSpeedMultiplier = 1f;
+    /// <summary>
+    /// Level 1: a parked bot wakes once the player is at most this many chunks behind it (2 elsewhere). The tutorial's
+    /// opponents wait on its chunks for the player to come up to them, so that the player passes them while learning.
+    /// </summary>
+    public int firstLevelWakeGap = 2;
     public float activationAccelerationTime = 2f;
     /// <summary>Horizontal distance from the player beyond which a fallen bot may be put back.</summary>
     public float resurrectableDistance = 60f;
@@ -137,8 +142,7 @@ public class BotController : Behaviour
         if (active && needAcceleration)
         {
             accelerationRestore = SpeedMultiplier;
-            SpeedMultiplier = FindGameManager() && gm.FirstLevel ? maxSpeedMultiplier
-                : FindGameManager() && gm.TutorialLevel ? minTutorSpeedMultiplier : minSpeedMultiplier;
+            SpeedMultiplier = FindGameManager() && gm.TutorialLevel ? minTutorSpeedMultiplier : minSpeedMultiplier;
             accelerationEnds = Time.time + activationAccelerationTime;
         }
         if (!active)
@@ -161,14 +165,14 @@ public class BotController : Behaviour
 
     /// <summary>
     /// The speed class rule. <paramref name="r"/> is the uniform draw in [0, 1] that places the class in its range.
-    /// Tutorial levels use the tutorial range; later levels blend from it to the normal range by level 13, and the
+    /// Level 1's opponents are the tutorial's sparring partners, at the slowest tutorial class. Tutorial levels use the tutorial range; later levels blend from it to the normal range by level 13, and the
     /// configuration scales the result between its two levels.
     /// </summary>
     public static float SpeedClass(int level, bool firstLevel, bool tutorialLevel, bool casualBraking,
         float min, float max, float minTutor, float maxTutor,
         float multTutor, float multMin, float multMax, int multMinLevel, int multMaxLevel, float r)
     {
-        if (firstLevel) return max;
+        if (firstLevel) return minTutor;
         float c = Mathf.Clamp01(level / 13f);
         if (tutorialLevel)
         {
@@ -218,7 +222,8 @@ public class BotController : Behaviour
     {
         if (Body == null || !Body.isKinematic || !isInsideTrigger) return;
         if (!FindGameManager() || gm.Player == null || Vehicle == null) return;
-        if (Vehicle.LastPassedChunk - gm.Player.LastPassedChunk <= 2) SetBotActive(true, true);
+        int gap = gm.FirstLevel ? firstLevelWakeGap : 2;
+        if (Vehicle.LastPassedChunk - gm.Player.LastPassedChunk <= gap) SetBotActive(true, true);
     }
 
     /// <summary>Back to a fresh state for a new race (the bots manager's pool).</summary>

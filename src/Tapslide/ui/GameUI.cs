@@ -409,6 +409,7 @@ public class GameUI : Behaviour
     {
         if (tutorialRoutine != null) StopCoroutine(tutorialRoutine);
         tutorialFirstFrame = true;
+        unspentPressAt = -1f;
         tutorialRoutine = StartCoroutine(TutorialRoutine());
         firstTutorialChunkFinished = false;
         tutorialSubscription ??= TutorTrigger.OnTutorialTrigger.Subscribe(OnTutorialTrigger);
@@ -461,6 +462,11 @@ public class GameUI : Behaviour
     ITutorialFinger scriptedFinger;
     int scriptedPresses;
     bool fingerDown, fingerHeld;
+    /// <summary>Real time of the last press the tutorial has not spent on a tap yet; −1 when none.</summary>
+    float unspentPressAt = -1f;
+
+    /// <summary>A press this many real seconds before a tap hint shows still counts as its tap.</summary>
+    public const float EarlyTapWindow = 0.4f;
 
     /// <summary>
     /// The finger the tutorial waits for this frame: the screen's, or that of a scripted player on the car (the car's
@@ -482,11 +488,18 @@ public class GameUI : Behaviour
         fingerHeld |= scriptedFinger.FingerHeld;
     }
 
+    /// <summary>
+    /// The tap a tap step waits for: a press now, a finger already down when the hint shows (a held button counts as
+    /// holding), or a press just before the hint that has been let go again (an early tap).
+    /// </summary>
+    bool TapForStep() => fingerDown || fingerHeld || unspentPressAt >= 0f && Time.unscaledTime - unspentPressAt <= EarlyTapWindow;
+
     /// <summary>One frame of the tutorial script.</summary>
     void TutorialFrame()
     {
         if (vi == null || gm == null) return;
         ReadFinger();
+        if (fingerDown) unspentPressAt = Time.unscaledTime;
         if (tutorialFirstFrame)
         {
             tutorialFirstFrame = false;
@@ -501,7 +514,7 @@ public class GameUI : Behaviour
             case TutorState.Tap_SlowDown:
                 if (!tutorFirstTapOccured)
                 {
-                    if (fingerDown || (fingerHeld && firstTutorialChunkFinished)) { FirstTap(); return; }
+                    if (TapForStep()) { FirstTap(); return; }
                     SlowDown();
                     return;
                 }
@@ -510,7 +523,7 @@ public class GameUI : Behaviour
             case TutorState.Tap_Stop:
                 if (!tutorFirstTapOccured)
                 {
-                    if (fingerDown) { FirstTap(); return; }
+                    if (TapForStep()) { FirstTap(); return; }
                     Time.timeScale = 0f;
                     return;
                 }
@@ -539,6 +552,7 @@ public class GameUI : Behaviour
     void FirstTap()
     {
         tutorFirstTapOccured = true;
+        unspentPressAt = -1f;
         vi.OverrideTouchDown = 1;
         vi.OverrideHasTouch = 1;
         Time.timeScale = 1f;
@@ -565,6 +579,8 @@ public class GameUI : Behaviour
 
     void Released()
     {
+        // The step's tap is spent: the next tap step waits for a tap of its own, whichever release step came first.
+        tutorFirstTapOccured = false;
         Time.timeScale = 1f;
         gm.CurrentTutorialState = TutorState.None;
         firstTutorialChunkFinished = true;

@@ -29,6 +29,7 @@ public class Autopilot : Behaviour
     bool holding, tappedThisRun;
     float releaseAt;
     long downFrame = -1, upFrame = -1;
+    AutopilotTutor tutor;
 
     public int Taps { get; private set; }
     public int MarkersSeen { get; private set; }
@@ -178,6 +179,14 @@ public class Autopilot : Behaviour
     protected override void FixedUpdate()
     {
         if (!Ready()) return;
+        // The level-1 tutorial scripts the car itself and waits for a finger: the tutor's hands play it.
+        tutor ??= GetComponent<AutopilotTutor>();
+        if (tutor != null && tutor.Teaching)
+        {
+            pendingCount = 0;
+            holding = false;
+            return;
+        }
         long frame = Time.fixedStepCount;
         // One-step edges end on the next step, as a bot's do.
         if (frame > downFrame) vi.OverrideTouchDown = -1;

@@ -14,7 +14,9 @@ public static class BotTuning
 
     // Speed classes: the touch controls give a bot a top speed of class × 1.2 × the base speed while it holds,
     // against the player's 1.3 in hold mode. Tutorial levels draw from the tutorial range; from there the range
-    // blends into the normal one by level 13.
+    // blends into the normal one by level 13. Level 1, the tutorial, takes the slowest tutorial class: the player who
+    // follows its hints passes every opponent (autopilot, level 1, 6 races per control mode: won all 24 at 0.65, 21 at
+    // 0.7, 14 at 0.75; at the top normal class 1.02 it came in 6th of 6 in every race).
     public static float MinTutorSpeedMultiplier = 0.64f;
     public static float MaxTutorSpeedMultiplier = 0.72f;
     public static float MinSpeedMultiplier = 0.9f;
@@ -63,6 +65,12 @@ public static class BotTuning
     /// from behind: with 2 s the player finished 54 of 126 autopilot races on 14 levels, with 0.5 s 57 (60 alone).
     /// </summary>
     public static float ActivationAccelerationTime = 0.5f;
+    /// <summary>
+    /// Level 1 wakes a parked bot only once the player has reached its chunk (elsewhere two chunks ahead of it). Its
+    /// bots are parked on the tutorial's chunks, and woken two chunks ahead they left the player too far behind to
+    /// catch them on a six-chunk road: with that and the top class the player came in 6th of 6 in every race.
+    /// </summary>
+    public static int FirstLevelWakeGap = 0;
     /// <summary>A fallen bot is put back only this far (horizontally) from the player, out of sight.</summary>
     public static float ResurrectableDistance = 45f;
     /// <summary>A racing bot standing still (under this flat speed, m/s) this long (s) counts as fallen.</summary>
@@ -145,6 +153,7 @@ public static class BotTuning
         bot.maxTutorSpeedMultiplier = MaxTutorSpeedMultiplier;
         bot.minSpeedMultiplier = MinSpeedMultiplier;
         bot.maxSpeedMultiplier = MaxSpeedMultiplier;
+        bot.firstLevelWakeGap = FirstLevelWakeGap;
         bot.activationAccelerationTime = ActivationAccelerationTime;
         bot.resurrectableDistance = ResurrectableDistance;
         bot.stallSeconds = StallSeconds;

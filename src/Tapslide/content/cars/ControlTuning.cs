@@ -66,6 +66,12 @@ public static class ControlTuning
     // Autopilot: how a good player plays each control mode.
     /// <summary>Seconds between the marker and the finger reaching the screen.</summary>
     public static float AutopilotReactionDelay = 0.08f;
+    /// <summary>
+    /// The level-1 tutorial's hands: seconds late after a hint shows (above the reaction delay) or early before the
+    /// car reaches it (below zero), and how long a tap keeps the finger down in tap control.
+    /// </summary>
+    public static float AutopilotTutorOffset = 0f;
+    public static float AutopilotTutorTapHold = 0.15f;
     /// <summary>The road's direction markers stand this far before their bend.</summary>
     public static float AutopilotBendLead = Road.ChunkBuilder.SwitcherLead;
     /// <summary>
