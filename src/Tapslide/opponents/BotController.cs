@@ -41,6 +41,8 @@ public class BotController : Behaviour
     /// opponents wait on its chunks for the player to come up to them, so that the player passes them while learning.
     /// </summary>
     public int firstLevelWakeGap = 2;
+    /// <summary>On the tutorial levels, tap control's opponents are slowed as the casual braking mode's are.</summary>
+    public bool easeTutorialForTapControl;
     public float activationAccelerationTime = 2f;
     /// <summary>Horizontal distance from the player beyond which a fallen bot may be put back.</summary>
     public float resurrectableDistance = 60f;
@@ -157,7 +159,9 @@ public class BotController : Behaviour
     {
         if (!FindGameManager()) return maxSpeedMultiplier;
         var config = ZarvoKit.gameConfig;
-        return SpeedClass(gm.CurrentLevel.CurrentValue, gm.FirstLevel, gm.TutorialLevel, gm.IsBreakingControlCasual,
+        // Tap control shares the casual braking mode's top speed: on the tutorial levels its opponents are eased alike.
+        bool eased = gm.IsBreakingControlCasual || (easeTutorialForTapControl && gm.IsTapControl && gm.TutorialLevel);
+        return SpeedClass(gm.CurrentLevel.CurrentValue, gm.FirstLevel, gm.TutorialLevel, eased,
             minSpeedMultiplier, maxSpeedMultiplier, minTutorSpeedMultiplier, maxTutorSpeedMultiplier,
             config.botsSpeedMultTutor, config.botsSpeedMultMin, config.botsSpeedMultMax,
             config.botsSpeedMultMinLevel, config.botsSpeedMultMaxLevel, GameRandom.Value);

@@ -71,6 +71,7 @@ public static class BotTuning
     /// catch them on a six-chunk road: with that and the top class the player came in 6th of 6 in every race.
     /// </summary>
     public static int FirstLevelWakeGap = 0;
+    public static bool EaseTutorialForTapControl = true;
     /// <summary>A fallen bot is put back only this far (horizontally) from the player, out of sight.</summary>
     public static float ResurrectableDistance = 45f;
     /// <summary>A racing bot standing still (under this flat speed, m/s) this long (s) counts as fallen.</summary>
@@ -154,6 +155,7 @@ public static class BotTuning
         bot.minSpeedMultiplier = MinSpeedMultiplier;
         bot.maxSpeedMultiplier = MaxSpeedMultiplier;
         bot.firstLevelWakeGap = FirstLevelWakeGap;
+        bot.easeTutorialForTapControl = EaseTutorialForTapControl;
         bot.activationAccelerationTime = ActivationAccelerationTime;
         bot.resurrectableDistance = ResurrectableDistance;
         bot.stallSeconds = StallSeconds;
