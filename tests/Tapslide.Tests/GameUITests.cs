@@ -363,6 +363,46 @@ public class GameUITests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Level_one_is_won_by_a_player_who_does_what_the_hints_say(int controlType)
+    {
+        var gm = RealRace.Build(1, controlType: controlType);
+        int overtakes = 0;
+        void Count() => overtakes++;
+        GameUI.OnPlayerPlaceChanged += Count;
+        try
+        {
+            gm.StartGame();
+            // The finger a quarter of a second after each hint: down at a tap hint (up again 0.2 s later in tap
+            // control), up at a release hint. Once the tutorial is over the player drives the last bends well.
+            const float reaction = 0.25f;
+            var step = TutorState.None;
+            float since = 0f, heldFor = 0f;
+            bool held = false, pressed = false;
+            for (int i = 0; i < 120 * 60 && gm.CurrentState.CurrentValue == Core.GameManager.State.Level_Playing; i++)
+            {
+                if (gm.CurrentTutorialState != step) { step = gm.CurrentTutorialState; since = 0f; pressed = false; }
+                bool reacted = since >= reaction;
+                if (reacted && !pressed && (step == TutorState.Tap_Stop || step == TutorState.Tap_SlowDown)) { held = pressed = true; heldFor = 0f; }
+                if (reacted && (step == TutorState.Release_Stop || step == TutorState.Release_SlowDown)) held = false;
+                if (controlType == 1 && heldFor >= 0.2f) held = false;
+                if (step == TutorState.End_Tutor) Autopilot.Attach(gm.Player);
+                Input.FeedTouch(held);
+                GameLoop.Tick(BotFixture.Frame);
+                since += BotFixture.Frame;
+                if (held) heldFor += BotFixture.Frame;
+            }
+        }
+        finally { GameUI.OnPlayerPlaceChanged -= Count; }
+        Assert.Equal(Core.GameManager.State.Level_Finish, gm.CurrentState.CurrentValue);
+        Assert.Equal(0, gm.SecondChancesTaken);
+        Assert.Equal(1, gm.FinishPlace);
+        // The opponents start ahead: the win is made by passing them.
+        Assert.True(overtakes >= 3, $"{overtakes} overtakes");
+    }
+
     [Fact]
     public void Without_the_screen_or_a_scripted_player_a_stop_waits()
     {
@@ -376,39 +416,85 @@ public class GameUITests
     }
 
     [Fact]
-    public void A_slow_down_eases_time_toward_a_crawl_and_a_held_finger_counts_after_the_first_chunk()
+    public void A_slow_down_eases_time_toward_a_crawl_until_the_tap()
     {
         var h = new Hud(level: 1);
         h.F.Gm.StartGame();
-        // A finger already down when the step comes is no tap on the first chunk.
-        Input.FeedTouch(true);
-        h.F.Tick();
         h.Ui.OnTutorialTrigger(TutorState.Tap_SlowDown);
         float last = 1f;
         for (int i = 0; i < 30; i++)
         {
-            Input.FeedTouch(true);
             h.F.Tick();
             Assert.True(Time.timeScale < last);
             last = Time.timeScale;
         }
         Assert.False(h.Ui.TutorFirstTapOccured);
         Assert.InRange(Time.timeScale, GameUI.SlowTimeScale, 0.25f);
-
-        h.Ui.OnTutorialTrigger(TutorState.Release_SlowDown);
-        Input.FeedTouch(false);
-        h.F.Tick();
-        Assert.True(h.Ui.FirstTutorialChunkFinished);
-        Assert.Equal(1f, Time.timeScale);
-
-        // On a later chunk it is.
-        Input.FeedTouch(true);
-        h.F.Tick();
-        h.Ui.OnTutorialTrigger(TutorState.Tap_SlowDown);
         Input.FeedTouch(true);
         h.F.Tick();
         Assert.True(h.Ui.TutorFirstTapOccured);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    /// <summary>What the finger did before a tap hint shows, and whether that is the hint's tap.</summary>
+    public enum FingerBefore { HeldDown, LetGoJustBefore, LetGoLongBefore }
+
+    [Theory]
+    [InlineData(TutorState.Tap_Stop, FingerBefore.HeldDown, true)]
+    [InlineData(TutorState.Tap_SlowDown, FingerBefore.HeldDown, true)]
+    [InlineData(TutorState.Tap_Stop, FingerBefore.LetGoJustBefore, true)]
+    [InlineData(TutorState.Tap_SlowDown, FingerBefore.LetGoJustBefore, true)]
+    [InlineData(TutorState.Tap_Stop, FingerBefore.LetGoLongBefore, false)]
+    public void A_button_held_or_tapped_just_before_the_tap_hint_counts_as_its_tap(TutorState step, FingerBefore before, bool counts)
+    {
+        var h = new Hud(level: 1);
+        h.F.Gm.StartGame();
+        var vi = h.F.Gm.PlayerInput;
+        // On the first tutorial chunk, as on any other.
+        Input.FeedTouch(true);
+        h.F.Tick();
+        if (before != FingerBefore.HeldDown)
+        {
+            h.F.Tick();
+            Input.FeedTouch(false);
+            float gap = before == FingerBefore.LetGoJustBefore ? 0.2f : 1f;
+            for (float t = 0f; t < gap; t += BotFixture.Frame) h.F.Tick();
+        }
+        h.Ui.OnTutorialTrigger(step);
+        for (int i = 0; i < 60 * 3 && !h.Ui.TutorFirstTapOccured; i++) h.F.Tick();
+        Assert.Equal(counts, h.Ui.TutorFirstTapOccured);
+        if (counts)
+        {
+            // The car gets the tap at the hint, and time runs again.
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal(1, vi.OverrideTouchDown);
+            Assert.Equal(1, vi.OverrideHasTouch);
+        }
+        else Assert.Equal(0f, Time.timeScale);
+    }
+
+    [Fact]
+    public void After_a_stopped_bend_the_next_tap_hint_waits_for_a_tap_of_its_own_and_gives_it_to_the_car()
+    {
+        var h = new Hud(level: 1);
+        h.F.Gm.StartGame();
+        var vi = h.F.Gm.PlayerInput;
+        h.Ui.OnTutorialTrigger(TutorState.Tap_Stop);
+        Input.FeedTouch(true);
+        h.F.Tick();
+        h.Ui.OnTutorialTrigger(TutorState.Release_Stop);
+        Input.FeedTouch(false);
+        h.F.Tick();
+        Assert.Equal(TutorState.None, h.F.Gm.CurrentTutorialState);
+
+        h.Ui.OnTutorialTrigger(TutorState.Tap_SlowDown);
+        for (int i = 0; i < 60; i++) h.F.Tick();
+        Assert.False(h.Ui.TutorFirstTapOccured);
+        Assert.True(Time.timeScale < 0.25f);
+        Input.FeedTouch(true);
+        h.F.Tick();
+        Assert.Equal(1, vi.OverrideTouchDown);
+        Assert.Equal(1, vi.OverrideHasTouch);
     }
 
     [Fact]

@@ -7,11 +7,12 @@ namespace Tapslide.Tests.Fixtures;
 /// <summary>The game's own race scene at a level (real road, car and opponents), fresh store and input, after its first frame.</summary>
 public static class RealRace
 {
-    public static GameManager Build(int level, int seed = 1)
+    public static GameManager Build(int level, int seed = 1, int controlType = 0)
     {
         Scene.CreateNew();
         Prefs.UseMemory();
         Services.ZarvoKit.Reset();
+        Services.ZarvoKit.gameConfig.control_type = controlType;
         Input.Reset();
         GameRandom.Seed(seed);
         GameLoop.Reset();
