@@ -56,7 +56,7 @@ public sealed class Options
   --width W --height H  window size in pixels
   --bot-lap             drive one opponent alone round --level N (--races laps) and print where it falls
   --trace FILE          with --autopilot: write the road, barriers and the car's path frame by frame to FILE
-  --tune NAME=V;...     with --headless: override control, car or road tuning values by name (for tuning)
+  --tune NAME=V;...     override control, car or road tuning values by name (for tuning; headless or in the window)
   --bench-loop          measure the frame loop's own cost and exit
   --bench-vehicle       measure the physics step of 1 and 12 cars and exit
   --bench-restart       measure the level restart time (cold and warm pools) and exit

@@ -18,6 +18,7 @@ public static class WindowHost
     {
         Application.IsHeadless = false;
         RaylibLog.Install();
+        if (!string.IsNullOrEmpty(o.Tune)) TuningOverrides.Apply(o.Tune);
         bool msaa = !o.NoMsaa && !GlInfo.SoftwareLikely();
         if (!Open(o, msaa)) return 1;
         var gl = GlInfo.Renderer();

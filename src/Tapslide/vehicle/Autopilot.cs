@@ -69,6 +69,8 @@ public class Autopilot : Behaviour
     {
         if (!Ready() || marker.Direction == null) return;
         MarkersSeen++;
+        float miss = ControlTuning.AutopilotMissFromChunk;
+        if (miss >= 0f && vi.Vehicle != null && vi.Vehicle.LastPassedChunk >= miss) return;
         // A marker on a straight asks for no turn: a good player leaves the screen alone there.
         float turn = MathF.Abs(VehicleInput.SignedAngle(vi.CurrentDesiredDirection, marker.Direction.Forward));
         if (turn < ControlTuning.AutopilotMinTurn) return;
