@@ -13,7 +13,7 @@ namespace Tapslide.Desktop;
 
 /// <summary>
 /// Lab command (--screen-set DIR): plays a scripted session in the window and writes a picture of every screen and
-/// popup into DIR, for checking the layout by eye: the launch, the menu, settings, rate, the race start, a drift, a
+/// popup into DIR, for checking the layout by eye: the launch, the first-start consent question, the menu, settings, rate, the race start, a drift, a
 /// combo, pause, a crash, each result (wrecked, a lower place, a win), the coin fly-in, the menu's return with the
 /// crown, and the sponsored advert card. It starts from a stored game at stage 5 with coins and gems, so the full
 /// menu shows. Frames are a fixed 1/60 s, so a set is the same on a slow machine.
@@ -114,6 +114,11 @@ public sealed class ScreenSet
             yield return Shot("00_launch_" + i);
             yield return Wait(0.08f);
         }
+
+        // The first start asks about play statistics before anything else; answered, the menu is free.
+        yield return WaitFor(() => Screens.Consent.IsOpen && Ready(Screens.Consent.showAnimation), 10f, "consent question");
+        yield return Shot("00_consent");
+        Screens.Consent.Agree();
 
         yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 10f, "menu");
         yield return Wait(1.2f);
