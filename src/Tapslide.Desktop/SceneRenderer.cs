@@ -333,6 +333,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bg = cam.backgroundColor;
         Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), 255);
         Rlgl.ClearScreenBuffers();
+        if (!partial) DrawSky(cam, width, height);
         Rlgl.Viewport(vx, vy, vw, vh);
 
         Rlgl.EnableDepthTest();
@@ -622,6 +623,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = Matrix4x4.CreateLookAt(camPos, camPos + fwd, up) * Matrix4x4.CreateScale(-1f, 1f, 1f);
         viewProj = view * Perspective(cam.fieldOfView * Mathf.Deg2Rad, aspect, near, far);
         ExtractPlanes(viewProj, frustum);
+    }
+
+    /// <summary>
+    /// The sky: the background colour overhead, shading into the fog colour at the horizon, so the fogged ground
+    /// meets it without an edge (a flat clear would leave a band of plain colour across the top of the picture).
+    /// </summary>
+    static void DrawSky(Camera cam, int width, int height)
+    {
+        if (!RenderSettings.fog || ColorClose(cam.backgroundColor, RenderSettings.fogColor)) return;
+        var t = cam.transform;
+        var flat = new Vector3(t.Forward.X, 0f, t.Forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return;
+        var far = t.Position + Vector3.Normalize(flat) * 10000f;
+        var p = cam.WorldToScreenPoint(far, new Vector2(width, height));
+        if (p.Z <= 0f) return;
+        int horizon = (int)Math.Clamp(p.Y, -height, 2f * height);
+        int top = horizon - (int)(height * 0.55f);
+        var fog = RenderSettings.fogColor;
+        var sky = cam.backgroundColor;
+        var fogC = new Raylib_cs.Color(B(fog.r), B(fog.g), B(fog.b), (byte)255);
+        var skyC = new Raylib_cs.Color(B(sky.r), B(sky.g), B(sky.b), (byte)255);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawRectangleGradientV(0, top, width, horizon - top, skyC, fogC);
+        // Below the horizon only fogged ground is ever seen; fog colour keeps any gap in it from showing the sky.
+        Raylib.DrawRectangle(0, horizon, width, height * 2, fogC);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     static bool ColorClose(Color a, Color b) => MathF.Abs(a.r - b.r) < 0.02f && MathF.Abs(a.g - b.g) < 0.02f && MathF.Abs(a.b - b.b) < 0.02f;

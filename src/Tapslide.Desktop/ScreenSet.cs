@@ -13,9 +13,9 @@ namespace Tapslide.Desktop;
 
 /// <summary>
 /// Lab command (--screen-set DIR): plays a scripted session in the window and writes a picture of every screen and
-/// popup into DIR, for checking the layout by eye: the launch, the first-start consent question, the menu, settings, rate, the race start, a drift, a
-/// combo, pause, a crash, each result (wrecked, a lower place, a win), the coin fly-in, the menu's return with the
-/// crown, and the sponsored advert card. It starts from a stored game at stage 5 with coins and gems, so the full
+/// popup into DIR, for checking the layout by eye: the launch, the consent question, the menu, settings, rate, the
+/// race start, a drift, a combo and its loss, pause, a crash, each result (wrecked, a lower place, a win), the coin
+/// fly-in, the sponsored advert card, and the menu's return with the crown. It starts from a stored game at stage 5 with coins and gems, so the full
 /// menu shows. Frames are a fixed 1/60 s, so a set is the same on a slow machine.
 /// </summary>
 public sealed class ScreenSet
@@ -151,6 +151,14 @@ public sealed class ScreenSet
         yield return Wait(0.3f);
         yield return Shot("06_combo");
 
+        // The combo lost, while the multiplier badge shrinks away.
+        if (StateNow == State.Level_Playing && gm.PointsMuliplier.CurrentValue > 1)
+        {
+            gm.ComboBroken();
+            yield return Wait(0.3f);
+            yield return Shot("06_combo_lost");
+        }
+
         if (StateNow == State.Level_Playing)
         {
             Screens.Pause.Pause();
@@ -160,16 +168,14 @@ public sealed class ScreenSet
             yield return Wait(0.3f);
         }
 
-        // A crash: the car is set down beside the road, past the barriers, and falls.
+        // A crash as a head-on hit on an obstacle ends a run: the car stops dead on the road and is wrecked.
         if (StateNow == State.Level_Playing)
         {
-            var body = gm.Player.Rigidbody;
-            var t = gm.Player.transform;
-            body.position = t.Position + t.Right * 16f + Vector3.UnitY * 1.5f;
-            body.velocity = t.Forward * 12f + t.Right * 6f;
+            gm.Player.Rigidbody.velocity *= 0.1f;
+            gm.GameOver();
         }
-        yield return WaitFor(() => StateNow == State.Level_Failed, 10f, "crash");
-        yield return Wait(0.2f);
+        yield return WaitFor(() => StateNow == State.Level_Failed, 5f, "crash");
+        yield return Wait(0.08f);
         yield return Shot("08_crash");
         yield return WaitFor(() => Screens.Result.nextButton.gameObject.ActiveInHierarchy && Ready(Screens.Result.nextButtonShowAnimation), 15f, "result");
         yield return Wait(0.3f);
@@ -201,7 +207,7 @@ public sealed class ScreenSet
         yield return Shot("13_result_win");
         Screens.Result.nextButton.Click();
         yield return WaitFor(() => StateNow == State.Level_Start, 15f, "restart");
-        yield return Wait(0.45f);
+        yield return Wait(0.7f);
         yield return Shot("14_menu_crown");
         yield return WaitFor(() => Screens.Menu.startButton.interactable, 10f, "rank update");
         yield return Wait(0.2f);

@@ -121,8 +121,10 @@ public sealed class FeedbackTests
         gm.GameOver();
         Assert.Equal(State.Level_Failed, gm.CurrentState.CurrentValue);
         Assert.Equal(1, crash.Crashes);
-        Assert.True(crash.burst.isPlaying && crash.smoke.isPlaying);
-        Assert.Equal(gm.Player.transform.Position.X, crash.burst.transform.Position.X, 3);
+        Assert.True(crash.burst.isPlaying && crash.smoke.isPlaying && crash.flash.isPlaying);
+        GameLoop.Tick(1f / 60f);
+        Assert.True(crash.burst.particleCount > 20);
+        Assert.All(crash.burst.Particles.ToArray(), p => Assert.True(Vector3.Distance(p.position, gm.Player.transform.Position) < 3f));
         var body = gm.Player.Rigidbody;
         Assert.True(body.isKinematic);
         Assert.Equal(Vector3.Zero, body.velocity);

@@ -25,6 +25,8 @@ public class CarOverlay : Behaviour
     public CanvasGroup content;
     /// <summary>Canvas units kept clear at the top for the race HUD (progress, bonus, multiplier, combo lost).</summary>
     public float hudTopReserve = OverlayPlacement.DefaultTopReserve;
+    /// <summary>Downward speed (m/s) past which a car with no wheel on the ground is falling off the road.</summary>
+    public const float FallingSpeed = -4f;
 
     RectTransform cachedTransform;
     Canvas rootCanvas;
@@ -77,8 +79,10 @@ public class CarOverlay : Behaviour
         if (cam == null || rootCanvas == null) return;
         var world = Car.transform.Position + new Vector3(0f, worldHeight, 0f);
         bool inFront = rootCanvas.WorldToCanvas(cam, world, out var point);
-        // A wreck (or a car being placed) shows no label: held in the air, it would float in the void.
-        bool held = Car.Rigidbody != null && Car.Rigidbody.isKinematic;
+        // A wreck (or a car being placed) shows no label, nor does a car falling off the road: held in the air or
+        // dropping out of sight behind a barrier, it would leave its label floating in the void.
+        var body = Car.Rigidbody;
+        bool held = body != null && (body.isKinematic || (Car.GroundedWheels == 0 && body.velocity.Y < FallingSpeed));
         bool show = inFront && !held && OverlayPlacement.Place(point, cachedTransform.SizeDelta, rootCanvas.Size, hudTopReserve, out point);
         if (content != null) content.alpha = show ? 1f : 0f;
         if (show) cachedTransform.CanvasPosition = point;

@@ -16,6 +16,8 @@ public sealed class CrashFeedback : Behaviour
     // Designer-set.
     public ParticleEffect burst;
     public ParticleEffect smoke;
+    /// <summary>A big, brief pop of light at the moment of impact.</summary>
+    public ParticleEffect flash;
     public CameraShake shake;
     public float shakeScale = 1f;
 
@@ -41,9 +43,10 @@ public sealed class CrashFeedback : Behaviour
     void OnCrashed()
     {
         Crashes++;
-        var at = transform.Position;
-        if (burst != null) { burst.transform.Position = at; burst.Play(); }
-        if (smoke != null) { smoke.transform.Position = at; smoke.Play(); }
+        // The effects ride on the car at their own heights; they simulate in world space, so they stay where it crashed.
+        burst?.Play();
+        smoke?.Play();
+        flash?.Play();
         shake?.Shake(shakeScale);
     }
 

@@ -171,7 +171,7 @@ public static class ResultLayout
         show.Add(titles.gameObject, TweenKind.Scale, new Vector3(0.5f, 0.5f, 1f), Vector3.One, 0.35f, 0.05f, Ease.OutBack);
         show.Add(card.gameObject, TweenKind.Scale, new Vector3(0.7f, 0.7f, 1f), Vector3.One, 0.3f, 0.1f, Ease.OutBack);
         show.Add(stagePill.gameObject, TweenKind.Position, new Vector3(0f, -90f, 0f), new Vector3(0f, -150f, 0f), 0.3f, 0f, Ease.OutBack);
-        show.Add(verdict.gameObject, TweenKind.Position, new Vector3(0f, -560f, 0f), new Vector3(0f, -466f, 0f), 0.35f, 0.15f, Ease.OutBack);
+        show.Add(verdict.gameObject, TweenKind.Position, new Vector3(0f, -560f, 0f), new Vector3(0f, -466f, 0f), 0.3f, 0.1f, Ease.OutBack);
         show.HideAtOnce();
 
         return root.gameObject.AddComponent(new ResultScreen
