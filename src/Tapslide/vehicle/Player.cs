@@ -60,7 +60,8 @@ public class Player : Behaviour
 
     bool Playing => gm != null && gm.CurrentState.CurrentValue == State.Level_Playing && body != null && !body.isKinematic;
 
-    protected override void Update()
+    // On the fixed step with the car's controls, so a stall backs off and ends a run at the same moment at any frame rate.
+    protected override void FixedUpdate()
     {
         if (!Playing) { stalledFor = 0f; progress = default; return; }
         if (cachedTransform.Position.Y < DeathLine) { gm.GameOver(); return; }
