@@ -61,6 +61,7 @@ public sealed class Options
   --bench-vehicle       measure the physics step of 1 and 12 cars and exit
   --bench-restart       measure the level restart time (cold and warm pools) and exit
   --screen-set DIR      play a scripted session and save a picture of every screen and popup in DIR
+                        (with --level 1: the first level's tutorial set)
   --seed S              seed of the unseeded random source in headless runs (default 1)
   --fps N               with --headless: run at a fixed frame time of 1/N s (default 60)
   --help                this text";

@@ -31,15 +31,17 @@ public sealed class ScreenSet
     public bool Done { get; private set; }
     public IReadOnlyList<string> Written => written;
 
-    public ScreenSet(string dir)
+    /// <summary>With <paramref name="tutorial"/> the set is the first level's instead: its menu, hints and result.</summary>
+    public ScreenSet(string dir, bool tutorial = false)
     {
         this.dir = dir;
-        script.Push(Script());
+        script.Push(tutorial ? TutorialScript() : Script());
     }
 
-    /// <summary>The stored game the set starts from (call after the store is open).</summary>
-    public static void SeedStore()
+    /// <summary>The stored game the set starts from (call after the store is open); the tutorial set starts fresh.</summary>
+    public static void SeedStore(bool tutorial = false)
     {
+        if (tutorial) return;
         Prefs.SetInt(GameManager.LEVEL_KEY, StartLevel);
         Prefs.SetInt(PlayerStats.COINS_KEY, 180);
         Prefs.SetInt(PlayerStats.GEMS_KEY, 12);
@@ -212,6 +214,36 @@ public sealed class ScreenSet
         yield return WaitFor(() => Screens.Menu.startButton.interactable, 10f, "rank update");
         yield return Wait(0.2f);
         yield return Shot("15_menu_after_win");
+    }
+
+    /// <summary>Level 1 as a new player meets it: the first-flow menu, each tutorial hint, the closing hint and the result.</summary>
+    IEnumerator TutorialScript()
+    {
+        yield return WaitFor(() => Gm != null && Gm.CurrentState != null && Screens != null, 20f, "race scene");
+        yield return WaitFor(() => Screens.Consent.IsOpen && Ready(Screens.Consent.showAnimation), 10f, "consent question");
+        Screens.Consent.Agree();
+        yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 10f, "menu");
+        yield return Wait(1.2f);
+        yield return Shot("t1_menu");
+        var gm = Gm;
+        Screens.Menu.startButton.Click();
+        // No finger yet: the first bend stops and waits for the tap.
+        yield return WaitFor(() => gm.CurrentTutorialState != Tapslide.UI.TutorState.None, 30f, "tap hint");
+        yield return Wait(0.8f);
+        yield return Shot("t2_tap_hint");
+        Autopilot.Attach(gm.Player);
+        AutopilotTutor.Attach(gm.Player);
+        yield return WaitFor(() => gm.CurrentTutorialState == Tapslide.UI.TutorState.Release_SlowDown
+            || gm.CurrentTutorialState == Tapslide.UI.TutorState.Release_Stop, 30f, "release hint");
+        yield return Wait(0.3f);
+        yield return Shot("t3_release_hint");
+        yield return WaitFor(() => gm.CurrentTutorialState == Tapslide.UI.TutorState.End_Tutor, 60f, "closing hint");
+        yield return Wait(0.5f);
+        yield return Shot("t4_keep_drifting");
+        yield return WaitFor(() => StateNow == State.Level_Finish || StateNow == State.Level_Failed, 90f, "finish");
+        yield return WaitFor(() => Screens.Result.nextButton.gameObject.ActiveInHierarchy && Ready(Screens.Result.nextButtonShowAnimation), 15f, "result");
+        yield return Wait(0.3f);
+        yield return Shot("t5_result");
     }
 
     static bool Ready(ShowHideTween t) => t == null || (t.IsInEndState && !t.IsShowing);

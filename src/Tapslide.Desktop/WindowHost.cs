@@ -61,8 +61,10 @@ public static class WindowHost
             Tapslide.Core.GameBoot.OpenServices();
             if (o.ScreenSet != null)
             {
-                ScreenSet.SeedStore();
-                screens = new ScreenSet(o.ScreenSet);
+                // --level 1 makes it the first level's set: a fresh start through the tutorial.
+                bool tutorial = o.Level == 1;
+                ScreenSet.SeedStore(tutorial);
+                screens = new ScreenSet(o.ScreenSet, tutorial);
             }
             Tapslide.Core.GameBoot.StartGame(o.Level);
             if (o.Autopilot) starter = new RaceStarter(true);

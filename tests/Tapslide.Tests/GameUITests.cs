@@ -618,4 +618,60 @@ public class GameUITests
         Assert.Equal(10f, near.step, 3);
         Assert.Equal(0.5f + 0.5f * near.d2 / (100f * 100f), near.scale, 3);
     }
+
+    [Fact]
+    public void The_player_s_place_label_gives_way_to_a_tutorial_hint()
+    {
+        var h = new Hud();
+        h.F.Gm.StartGame();
+        var start = h.Player.transform.Position;
+        h.Bot(2, start + Vector3.UnitZ * 40f);
+        h.Place(h.Player, 1, start);
+        h.Ui.UpdateOverlays();
+        var label = h.Overlay(h.Player).PlaceLabel;
+        Assert.Equal("2nd", label.text);
+        Assert.True(label.enabled);
+
+        h.Ui.OnTutorialTrigger(TutorState.Tap_Stop);
+        h.F.Tick();
+        Assert.False(label.enabled);
+        h.Ui.UpdateOverlays();
+        Assert.False(label.enabled);
+
+        h.Ui.OnTutorialTrigger(TutorState.None);
+        h.F.Tick();
+        Assert.True(label.enabled);
+    }
+
+    [Fact]
+    public void A_wrecked_or_falling_car_shows_no_label()
+    {
+        Input.ScreenSize = new Vector2(640f, 1136f);
+        var h = new Hud();
+        h.F.Gm.StartGame();
+        var car = h.Player;
+        car.Rigidbody.useGravity = false;
+        car.Rigidbody.velocity = Vector3.Zero;
+        var cam = new GameObject("Cam").AddComponent(new Camera());
+        cam.IsMain = true;
+        // Looking past the car, so it sits low on the screen, clear of the HUD's band.
+        cam.transform.Position = car.transform.Position + new Vector3(0f, 4f, -14f);
+        cam.transform.LookAt(car.transform.Position + new Vector3(0f, 3f, 0f));
+        h.Ui.UpdateOverlays();
+        var overlay = h.Overlay(car);
+        h.F.Tick();
+        Assert.True(overlay.gameObject.ActiveInHierarchy, "no overlay shown");
+        Assert.False(car.Rigidbody.isKinematic);
+        Assert.Equal(1f, overlay.content.alpha);
+
+        car.Rigidbody.isKinematic = true;
+        h.F.Tick();
+        Assert.Equal(0f, overlay.content.alpha);
+
+        car.Rigidbody.isKinematic = false;
+        car.transform.Position += new Vector3(0f, 30f, 0f);
+        car.Rigidbody.velocity = new Vector3(0f, -12f, 0f);
+        h.F.Tick();
+        Assert.Equal(0f, overlay.content.alpha);
+    }
 }

@@ -83,7 +83,7 @@ public class CarOverlay : Behaviour
         // dropping out of sight behind a barrier, it would leave its label floating in the void.
         var body = Car.Rigidbody;
         bool held = body != null && (body.isKinematic || (Car.GroundedWheels == 0 && body.velocity.Y < FallingSpeed));
-        bool show = inFront && !held && OverlayPlacement.Place(point, cachedTransform.SizeDelta, rootCanvas.Size, hudTopReserve, out point);
+        bool show = inFront && !held && OverlayPlacement.Place(this, point, cachedTransform.SizeDelta, rootCanvas.Size, hudTopReserve, out point);
         if (content != null) content.alpha = show ? 1f : 0f;
         if (show) cachedTransform.CanvasPosition = point;
     }
@@ -112,15 +112,36 @@ public static class OverlayPlacement
     public const float Margin = 8f;
     const float Gap = 4f;
 
-    static readonly List<UIRect> placed = new(16);
+    static readonly List<UIRect> placed = new(16), others = new(16);
+    static readonly List<object> owners = new(16);
     static long placedFrame = -1;
+    static Scene placedScene;
 
-    /// <summary>This frame's placement (the first overlay placed keeps its spot).</summary>
-    public static bool Place(Vector2 point, Vector2 size, Vector2 canvasSize, float topReserve, out Vector2 result)
+    /// <summary>This frame's placement of <paramref name="owner"/>'s overlay (the first overlay placed keeps its spot).</summary>
+    public static bool Place(object owner, Vector2 point, Vector2 size, Vector2 canvasSize, float topReserve, out Vector2 result)
     {
-        if (placedFrame != Time.frameCount) { placedFrame = Time.frameCount; placed.Clear(); }
-        bool ok = Place(point, size, canvasSize, topReserve, placed, out result);
-        if (ok) placed.Add(new UIRect(result.X - size.X * 0.5f, result.Y, size.X, size.Y));
+        if (placedFrame != Time.frameCount || placedScene != Scene.Active)
+        {
+            placedFrame = Time.frameCount;
+            placedScene = Scene.Active;
+            placed.Clear();
+            owners.Clear();
+        }
+        // Placed again in the same frame, an overlay moves from its own earlier spot, not away from it.
+        others.Clear();
+        int mine = -1;
+        for (int i = 0; i < owners.Count; i++)
+        {
+            if (ReferenceEquals(owners[i], owner)) mine = i;
+            else others.Add(placed[i]);
+        }
+        bool ok = Place(point, size, canvasSize, topReserve, others, out result);
+        if (mine >= 0) { placed.RemoveAt(mine); owners.RemoveAt(mine); }
+        if (ok)
+        {
+            placed.Add(new UIRect(result.X - size.X * 0.5f, result.Y, size.X, size.Y));
+            owners.Add(owner);
+        }
         return ok;
     }
 

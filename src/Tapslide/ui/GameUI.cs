@@ -180,8 +180,22 @@ public class GameUI : Behaviour
         }
     }
 
+    /// <summary>A tutorial hint is up: it sits over the player's car, where the place label would show through it.</summary>
+    public bool TutorialHintShowing => Up(tapLabelBounce) || Up(releaseLabelBounce) || Up(keepDriftingAnimation);
+
+    static bool Up(ShowHideTween t) => t != null && !t.IsInBeginState;
+
+    void KeepPlaceLabelClearOfHints()
+    {
+        var player = gm.Player;
+        if (player == null || !overlays.TryGetValue(player, out var o) || o.PlaceLabel == null) return;
+        bool show = !TutorialHintShowing;
+        if (o.PlaceLabel.enabled != show) o.PlaceLabel.enabled = show;
+    }
+
     protected override void Update()
     {
+        if (gm != null) KeepPlaceLabelClearOfHints();
         if (gm == null || progressTransform == null) return;
         var s = gm.CurrentState.CurrentValue;
         if (s != State.Level_Playing && s != State.Level_Finish) return;
@@ -333,7 +347,7 @@ public class GameUI : Behaviour
                 if (overlay.PlaceLabel != null)
                 {
                     overlay.PlaceLabel.text = PlaceText(place);
-                    overlay.PlaceLabel.enabled = true;
+                    overlay.PlaceLabel.enabled = !TutorialHintShowing;
                 }
                 behindPlayer = true;
                 continue;
