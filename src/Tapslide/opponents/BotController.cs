@@ -43,6 +43,8 @@ public class BotController : Behaviour
     public int firstLevelWakeGap = 2;
     /// <summary>On the tutorial levels, tap control's opponents are slowed as the casual braking mode's are.</summary>
     public bool easeTutorialForTapControl;
+    /// <summary>Level 1's class is scaled by this in the modes whose tutorial opponents are eased (casual braking, tap control).</summary>
+    public float firstLevelEase = 1f;
     public float activationAccelerationTime = 2f;
     /// <summary>Horizontal distance from the player beyond which a fallen bot may be put back.</summary>
     public float resurrectableDistance = 60f;
@@ -164,7 +166,7 @@ public class BotController : Behaviour
         return SpeedClass(gm.CurrentLevel.CurrentValue, gm.FirstLevel, gm.TutorialLevel, eased,
             minSpeedMultiplier, maxSpeedMultiplier, minTutorSpeedMultiplier, maxTutorSpeedMultiplier,
             config.botsSpeedMultTutor, config.botsSpeedMultMin, config.botsSpeedMultMax,
-            config.botsSpeedMultMinLevel, config.botsSpeedMultMaxLevel, GameRandom.Value);
+            config.botsSpeedMultMinLevel, config.botsSpeedMultMaxLevel, GameRandom.Value, firstLevelEase);
     }
 
     /// <summary>
@@ -174,9 +176,9 @@ public class BotController : Behaviour
     /// </summary>
     public static float SpeedClass(int level, bool firstLevel, bool tutorialLevel, bool casualBraking,
         float min, float max, float minTutor, float maxTutor,
-        float multTutor, float multMin, float multMax, int multMinLevel, int multMaxLevel, float r)
+        float multTutor, float multMin, float multMax, int multMinLevel, int multMaxLevel, float r, float firstLevelEase = 1f)
     {
-        if (firstLevel) return minTutor;
+        if (firstLevel) return casualBraking ? minTutor * firstLevelEase : minTutor;
         float c = Mathf.Clamp01(level / 13f);
         if (tutorialLevel)
         {

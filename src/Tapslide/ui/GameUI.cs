@@ -435,6 +435,7 @@ public class GameUI : Behaviour
         tapLabelBounce?.HideAtOnce();
         releaseLabelBounce?.HideAtOnce();
         if (gm == null) return;
+        Log.Debug($"Tutorial: {s}");
         gm.CurrentTutorialState = s;
         switch (s)
         {

@@ -70,6 +70,7 @@ public class AutopilotTutor : Behaviour, ITutorialFinger
             stepSeen = now;
         }
         if (liftAt >= 0f && now >= liftAt) { held = false; liftAt = -1f; }
+        if (ControlTuning.AutopilotTutorHandsOff) { held = false; return; }
         float late = MathF.Max(reactionDelay, offset);
         bool reacted = now - stepSeen >= late;
         switch (step)

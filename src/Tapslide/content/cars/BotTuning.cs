@@ -72,6 +72,12 @@ public static class BotTuning
     /// </summary>
     public static int FirstLevelWakeGap = 0;
     public static bool EaseTutorialForTapControl = true;
+    /// <summary>
+    /// Level 1's class in casual braking and tap control, against the others' (the slowest tutorial class). With it
+    /// alike, the hint-following autopilot's nearest opponent finished 21 m behind in tap control, against 31 to 43 m in
+    /// the other modes, and scripted clicks in the window lost level 1 twice in four tap-control races; at 0.9 it is 34 m.
+    /// </summary>
+    public static float FirstLevelEase = 0.9f;
     /// <summary>A fallen bot is put back only this far (horizontally) from the player, out of sight.</summary>
     public static float ResurrectableDistance = 45f;
     /// <summary>A racing bot standing still (under this flat speed, m/s) this long (s) counts as fallen.</summary>
@@ -156,6 +162,7 @@ public static class BotTuning
         bot.maxSpeedMultiplier = MaxSpeedMultiplier;
         bot.firstLevelWakeGap = FirstLevelWakeGap;
         bot.easeTutorialForTapControl = EaseTutorialForTapControl;
+        bot.firstLevelEase = FirstLevelEase;
         bot.activationAccelerationTime = ActivationAccelerationTime;
         bot.resurrectableDistance = ResurrectableDistance;
         bot.stallSeconds = StallSeconds;

@@ -74,6 +74,8 @@ public static class ControlTuning
     public static float AutopilotTutorTapHold = 0.15f;
     /// <summary>Lab: from this chunk number on the autopilot leaves the bends alone (below 0: never), to watch a respawn near the end.</summary>
     public static float AutopilotMissFromChunk = -1f;
+    /// <summary>Lab: the tutorial's hands stay off, so the screen's finger plays the tutorial while the autopilot waits.</summary>
+    public static bool AutopilotTutorHandsOff = false;
     /// <summary>The road's direction markers stand this far before their bend.</summary>
     public static float AutopilotBendLead = Road.ChunkBuilder.SwitcherLead;
     /// <summary>
