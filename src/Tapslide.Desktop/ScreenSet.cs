@@ -235,7 +235,7 @@ public sealed class ScreenSet
         AutopilotTutor.Attach(gm.Player);
         yield return WaitFor(() => gm.CurrentTutorialState == Tapslide.UI.TutorState.Release_SlowDown
             || gm.CurrentTutorialState == Tapslide.UI.TutorState.Release_Stop, 30f, "release hint");
-        yield return Wait(0.3f);
+        yield return Wait(0.12f);
         yield return Shot("t3_release_hint");
         yield return WaitFor(() => gm.CurrentTutorialState == Tapslide.UI.TutorState.End_Tutor, 60f, "closing hint");
         yield return Wait(0.5f);
