@@ -110,7 +110,8 @@ public sealed class AudioManagerTests
             mean /= s.Length - 1;
             Assert.True(MathF.Abs(s[0] - s[^1]) < 4 * mean, loop.name);
         }
-        foreach (var shot in new[] { GameSounds.Coin, GameSounds.Win, GameSounds.GameOver, GameSounds.Click })
+        foreach (var shot in new[] { GameSounds.Coin, GameSounds.Win, GameSounds.GameOver, GameSounds.Click, GameSounds.Tap, GameSounds.Gate,
+            GameSounds.Obstacle, GameSounds.Crash, GameSounds.Finish, GameSounds.FlyIn, GameSounds.Upgrade })
         {
             // One-shots start and end in silence: no click at either end.
             Assert.True(MathF.Abs(shot.samples[0]) < 0.01f && MathF.Abs(shot.samples[^1]) < 0.01f, shot.name);
