@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Tapslide.Core;
 using Tapslide.Platform;
 
@@ -10,6 +9,10 @@ public static class HeadlessRunner
 {
     /// <summary>Seconds of every headless frame (--fps).</summary>
     public static float FrameTime { get; private set; } = 1f / 60f;
+
+    /// <summary>The frame report of a plain headless run (--json).</summary>
+    sealed record FrameReport(int frames, [property: JsonNumberFormat("0.###")] double seconds, int level, string state, int chunksSpawned,
+        [property: JsonNumberFormat("0.####")] double medianMs, [property: JsonNumberFormat("0.####")] double p99Ms, long bytesPerFrame);
 
     /// <summary>Prints the road level N builds as JSON. Reads no stored progress and writes nothing.</summary>
     static int DumpLevel(Options o)
@@ -23,20 +26,27 @@ public static class HeadlessRunner
         return 0;
     }
 
-    public static int Run(Options o)
+    /// <summary>What every headless run does first: no window, the fixed frame time, the seeded random source.</summary>
+    public static void Begin(Options o)
     {
         Application.IsHeadless = true;
         FrameTime = 1f / o.Fps;
-        if (o.BenchLoop) return LoopBenchmark.Run();
-        if (o.BenchVehicle) return VehicleBenchmark.Run();
-        if (o.BenchRestart) return LoopBenchmark.RunRestart();
         GameRandom.Seed(o.Seed);
-        if (o.DumpLevel > 0) return DumpLevel(o);
+    }
+
+    /// <summary>Opens the store and the services kit; adverts complete at once, as nobody watches them.</summary>
+    public static void OpenServices()
+    {
         GameBoot.OpenServices();
         Services.ZarvoKit.Settings.AdsAutoComplete = true;
-        if (!string.IsNullOrEmpty(o.Tune)) TuningOverrides.Apply(o.Tune);
-        if (o.BotLap) return BotLap.Run(o);
-        if (o.Autopilot) return AutopilotRaces.Run(o);
+    }
+
+    public static int Run(Options o)
+    {
+        Begin(o);
+        if (o.DumpLevel > 0) return DumpLevel(o);
+        OpenServices();
+        if (o.Autopilot) return HeadlessRaces.Run(o);
         var gm = GameBoot.StartRace(o.Level);
 
         int frames = o.Frames < 0 ? 600 : o.Frames;
@@ -55,9 +65,8 @@ public static class HeadlessRunner
         {
             Array.Sort(times);
             double Pct(double p) => frames == 0 ? 0 : times[Math.Min(frames - 1, (int)(p * (frames - 1)))];
-            var ci = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(ci,
-                $"{{\"frames\":{frames},\"seconds\":{total.Elapsed.TotalSeconds:0.###},\"level\":{gm.CurrentLevel.CurrentValue},\"state\":\"{gm.CurrentState.CurrentValue}\",\"chunksSpawned\":{gm.SpawnedChunks.Count},\"medianMs\":{Pct(0.5):0.####},\"p99Ms\":{Pct(0.99):0.####},\"bytesPerFrame\":{(frames == 0 ? 0 : allocated / frames)}}}"));
+            Console.WriteLine(Json.ToJson(new FrameReport(frames, total.Elapsed.TotalSeconds, gm.CurrentLevel.CurrentValue,
+                gm.CurrentState.CurrentValue.ToString(), gm.SpawnedChunks.Count, Pct(0.5), Pct(0.99), frames == 0 ? 0 : allocated / frames)));
         }
         return 0;
     }

@@ -16,28 +16,14 @@ public sealed class Options
     public int Width = 540;
     public int Height = 960;
     public bool Autopilot;
-    /// <summary>Autopilot races: writes the road and the car's path, frame by frame, to this file (for tuning).</summary>
-    public string Trace;
-    /// <summary>Tuning aid: "Field=value;Curve=x:y,x:y" overrides of the control tuning's static values.</summary>
-    public string Tune;
     public int Races = 1;
     public int DumpLevel = -1;
     public bool WatchAds;
     public int Seed = 1;
     /// <summary>Frames per second of a headless run's fixed frame time.</summary>
     public int Fps = 60;
-    public bool BotLap;
-    public bool BenchLoop;
-    public bool BenchVehicle;
-    public bool BenchRestart;
-    /// <summary>Lab: writes a picture of every screen and popup into this folder (see <see cref="ScreenSet"/>).</summary>
-    public string ScreenSet;
-    // Developer options, left out of the usage text: the renderer's test scene and switches for measuring it.
-    public bool RenderDemo;
-    public int DemoBoxes = 300;
-    public bool NoShadows;
-    public bool NoMsaa;
-    public float RenderScale;
+    /// <summary>Set by a run that keeps everything in memory (the lab's test scene): no store is opened or locked.</summary>
+    public bool NoStore;
 
     public const string Usage =
 @"Usage: Tapslide [options]
@@ -54,14 +40,6 @@ public sealed class Options
   --screenshot FILE     save the last frame as PNG (with --frames)
   --uncapped            lift the 60 frames per second cap
   --width W --height H  window size in pixels
-  --bot-lap             drive one opponent alone round --level N (--races laps) and print where it falls
-  --trace FILE          with --autopilot: write the road, barriers and the car's path frame by frame to FILE
-  --tune NAME=V;...     override control, car or road tuning values by name (for tuning; headless or in the window)
-  --bench-loop          measure the frame loop's own cost and exit
-  --bench-vehicle       measure the physics step of 1 and 12 cars and exit
-  --bench-restart       measure the level restart time (cold and warm pools) and exit
-  --screen-set DIR      play a scripted session and save a picture of every screen and popup in DIR
-                        (with --level 1: the first level's tutorial set)
   --seed S              seed of the unseeded random source in headless runs (default 1)
   --fps N               with --headless: run at a fixed frame time of 1/N s (default 60)
   --help                this text";
@@ -108,30 +86,11 @@ public sealed class Options
                     case "--width": o.Width = NextInt(160); break;
                     case "--height": o.Height = NextInt(160); break;
                     case "--autopilot": o.Autopilot = true; break;
-                    case "--trace": o.Trace = NextPath(); break;
-                    case "--tune": o.Tune = Next(); break;
                     case "--races": o.Races = NextInt(1); break;
                     case "--dump-level": o.DumpLevel = NextInt(1); break;
                     case "--watch-ads": o.WatchAds = true; break;
                     case "--seed": o.Seed = NextInt(int.MinValue); break;
                     case "--fps": o.Fps = NextInt(1); break;
-                    case "--bot-lap": o.BotLap = true; break;
-                    case "--bench-loop": o.BenchLoop = true; break;
-                    case "--bench-vehicle": o.BenchVehicle = true; break;
-                    case "--bench-restart": o.BenchRestart = true; break;
-                    case "--screen-set": o.ScreenSet = Next(); break;
-                    case "--render-demo": o.RenderDemo = true; break;
-                    case "--demo-boxes": o.DemoBoxes = NextInt(0); break;
-                    case "--no-shadows": o.NoShadows = true; break;
-                    case "--no-msaa": o.NoMsaa = true; break;
-                    case "--render-scale":
-                    {
-                        var v = Next();
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f < 0.25f || f > 1f)
-                            throw new FormatException($"{a} needs a number from 0.25 to 1, not '{v}'");
-                        o.RenderScale = f;
-                        break;
-                    }
                     case "--help": case "-h": error = ""; return null;
                     default: error = $"unknown option '{a}'"; return null;
                 }

@@ -14,16 +14,22 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        return Launch(options, o => o.Headless ? HeadlessRunner.Run(o) : WindowHost.Run(o));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="run"/> as the game runs: Ctrl+C handled, the folders from the options, the start-up checks
+    /// first, and the store saved and the log closed at the end, whatever happens.
+    /// </summary>
+    public static int Launch(Options options, Func<Options, int> run)
+    {
         using var interrupts = Interrupts.Install();
-        // A screen set starts from its own stored game, never the player's.
-        if (options.ScreenSet != null && options.DataDir == null)
-            options.DataDir = Path.Combine(Path.GetTempPath(), "tapslide-screens-" + Environment.ProcessId);
         if (options.DataDir != null) AppPaths.DataDir = options.DataDir;
         if (options.ConfigFile != null) AppPaths.ConfigFile = options.ConfigFile;
         if (StartupChecks.Run(options) is { } refused) return refused;
         try
         {
-            return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);
+            return run(options);
         }
         finally
         {

@@ -47,7 +47,7 @@ public sealed class RaceStarter
         else if ((state == State.Level_Finish || state == State.Level_Failed) && waited >= DemoEndWait)
         {
             var next = screens?.Result?.nextButton;
-            if (next == null) { waited = 0f; AutopilotRaces.MoveOn(gm); }
+            if (next == null) { waited = 0f; HeadlessRaces.MoveOn(gm); }
             else if (next.Click()) waited = 0f;
         }
     }

@@ -2,7 +2,7 @@ using Tapslide.Platform;
 
 namespace Tapslide.Desktop;
 
-/// <summary>What must hold before the game starts: files named on the command line can be written, and no other game uses the data folder.</summary>
+/// <summary>What must hold before the game starts: no other game uses the data folder.</summary>
 public static class StartupChecks
 {
     /// <summary>Exit status when another game holds the data folder.</summary>
@@ -11,7 +11,6 @@ public static class StartupChecks
     /// <summary>Null when the game may start; else the exit status, after telling why on standard error.</summary>
     public static int? Run(Options o)
     {
-        if (OutputFileProblem("--trace", o.Trace) is { } trace) return Refuse(trace, 2);
         if (!UsesStore(o)) return null;
         var folder = AppPaths.DataDir;
         if (DataFolderLock.Acquire(folder) == DataFolderLockResult.HeldByAnother)
@@ -22,9 +21,10 @@ public static class StartupChecks
 
     /// <summary>Runs that open the progress store (the others keep everything in memory).</summary>
     static bool UsesStore(Options o) =>
-        o.Headless ? !(o.BenchLoop || o.BenchVehicle || o.BenchRestart || o.DumpLevel > 0) : !o.RenderDemo;
+        !o.NoStore && !(o.Headless && o.DumpLevel > 0);
 
-    static string OutputFileProblem(string option, string path)
+    /// <summary>Null when <paramref name="path"/> names a file that can be created; else why not (for an option's message).</summary>
+    public static string OutputFileProblem(string option, string path)
     {
         if (path == null) return null;
         string full;
@@ -36,7 +36,7 @@ public static class StartupChecks
         return null;
     }
 
-    static int Refuse(string message, int status)
+    public static int Refuse(string message, int status)
     {
         Console.Error.WriteLine($"Tapslide: {message}");
         return status;

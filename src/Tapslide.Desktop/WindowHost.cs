@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Raylib_cs;
 using Tapslide.Platform;
 
@@ -14,12 +16,13 @@ public static class WindowHost
     /// <summary>Frames left out of the statistics: shader compiles and first uploads are not the game's frame rate.</summary>
     const int WarmupFrames = 10;
 
-    public static int Run(Options o)
+    public static int Run(Options o, WindowHooks hooks = null)
     {
+        hooks ??= new WindowHooks();
         Application.IsHeadless = false;
         RaylibLog.Install();
-        if (!string.IsNullOrEmpty(o.Tune)) TuningOverrides.Apply(o.Tune);
-        bool msaa = !o.NoMsaa && !GlInfo.SoftwareLikely();
+        hooks.Starting();
+        bool msaa = !hooks.NoMsaa && !GlInfo.SoftwareLikely();
         if (!Open(o, msaa)) return 1;
         var gl = GlInfo.Renderer();
         if (msaa && GlInfo.IsSoftware(gl))
@@ -39,33 +42,20 @@ public static class WindowHost
 
         var renderer = new SceneRenderer();
         renderer.Load();
-        if (o.NoShadows) renderer.ShadowsAllowed = false;
-        if (o.RenderScale > 0f) renderer.RenderScale = o.RenderScale;
+        if (hooks.NoShadows) renderer.ShadowsAllowed = false;
+        if (hooks.RenderScale > 0f) renderer.RenderScale = hooks.RenderScale;
         // A scale given on the command line is a measurement: nothing steps it down.
         var guard = new FrameRateGuard();
-        var display = new DisplaySettings(renderer, guard, guardWanted: GlInfo.IsSoftware(gl) && o.RenderScale == 0f);
+        var display = new DisplaySettings(renderer, guard, guardWanted: GlInfo.IsSoftware(gl) && hooks.RenderScale == 0f);
         var pictures = new ModelPictureRenderer();
         var audio = new AudioBackend();
         audio.Load();
         UiDrawer.Load();
         RaceStarter starter = null;
-        ScreenSet screens = null;
-        if (o.RenderDemo)
-        {
-            Scene.CreateNew();
-            GameLoop.Reset();
-            RenderDemo.Build(o.DemoBoxes);
-        }
-        else
+        if (!hooks.BuildScene())
         {
             Tapslide.Core.GameBoot.OpenServices();
-            if (o.ScreenSet != null)
-            {
-                // --level 1 makes it the first level's set: a fresh start through the tutorial.
-                bool tutorial = o.Level == 1;
-                ScreenSet.SeedStore(tutorial);
-                screens = new ScreenSet(o.ScreenSet, tutorial);
-            }
+            hooks.BeforeGameStart();
             Tapslide.Core.GameBoot.StartGame(o.Level);
             if (o.Autopilot) starter = new RaceStarter(true);
         }
@@ -93,7 +83,7 @@ public static class WindowHost
                 Raylib.SetTargetFPS(fpsTarget);
             }
 
-            float dt = screens != null ? ScreenSet.FrameTime : Raylib.GetFrameTime();
+            float dt = hooks.FrameTime ?? Raylib.GetFrameTime();
             if (frames > 0) { stats.Add(dt); guard.Add(dt, renderer); }
             if (frames == WarmupFrames)
             {
@@ -104,7 +94,7 @@ public static class WindowHost
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DesktopInput.Feed();
             starter?.BeforeFrame(dt);
-            screens?.BeforeFrame();
+            hooks.BeforeFrame(dt);
             GameLoop.Tick(dt);
             audio.Update();
 
@@ -115,8 +105,8 @@ public static class WindowHost
             UiDrawer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             frames++;
-            bool last = (o.Frames >= 0 && frames >= o.Frames) || (screens != null && screens.Done);
-            var setShot = screens?.TakeShot();
+            bool last = (o.Frames >= 0 && frames >= o.Frames) || hooks.Done;
+            var setShot = hooks.TakeShot();
             if (setShot != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -190,31 +180,60 @@ public static class WindowHost
         return true;
     }
 
+    /// <summary>The frame report at exit (--json). Field names are snake_case; the screenshot's only with --screenshot.</summary>
+    sealed class WindowReport
+    {
+        public int frames;
+        [JsonNumberFormat("0.###")] public double seconds, medianMs, p99Ms;
+        [JsonNumberFormat("0.#")] public double medianFps;
+        [JsonNumberFormat("0.###")] public double medianTickMs, medianDrawMs, medianSwapMs;
+        public int warmupFrames, width, height;
+        public bool uncapped;
+        public int drawCalls, shadowDrawCalls, staticBatches, instancedDraws, singleDraws, transparentDraws;
+        public int renderers, batchedRenderers, triangles, particles;
+        [JsonNumberFormat("0.##")] public float renderScale;
+        public bool camera, shadows;
+        public long allocBytesAfterWarmup, allocBytesPerFrame;
+        public int gen0Collections;
+        // Presses of the touch, those a button took, those the player's car read while racing, and its drifts.
+        public long presses, buttonPresses;
+        public int carTaps, drifts;
+        public string screenshot;
+        public bool? screenshotSaved;
+        public int? distinctColours;
+        [JsonNumberFormat("0.###")] public double? dominantFraction;
+    }
+
+    static readonly JsonSerializerOptions ReportOptions = new(Json.Options)
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
     static string Report(Options o, int frames, double seconds, FrameStats s, FrameStats tick, FrameStats draw, FrameStats swap,
         RenderStats rs, ScreenshotInfo shot, long allocated, int gcs)
     {
-        var ci = CultureInfo.InvariantCulture;
-        var w = new System.Text.StringBuilder();
-        w.Append('{');
-        w.Append(ci, $"\"frames\":{frames},\"seconds\":{seconds:0.###},");
-        w.Append(ci, $"\"median_ms\":{s.MedianMs():0.###},\"p99_ms\":{s.PercentileMs(99):0.###},\"median_fps\":{s.MedianFps():0.#},");
-        w.Append(ci, $"\"median_tick_ms\":{tick.MedianMs():0.###},\"median_draw_ms\":{draw.MedianMs():0.###},\"median_swap_ms\":{swap.MedianMs():0.###},");
-        w.Append(ci, $"\"warmup_frames\":{WarmupFrames},\"width\":{o.Width},\"height\":{o.Height},\"uncapped\":{(o.Uncapped ? "true" : "false")},");
-        w.Append(ci, $"\"draw_calls\":{rs.drawCalls},\"shadow_draw_calls\":{rs.shadowDrawCalls},\"static_batches\":{rs.staticBatches},");
-        w.Append(ci, $"\"instanced_draws\":{rs.instancedGroups},\"single_draws\":{rs.singleDraws},\"transparent_draws\":{rs.transparentDraws},");
-        w.Append(ci, $"\"renderers\":{rs.renderers},\"batched_renderers\":{rs.batchedRenderers},\"triangles\":{rs.triangles},\"particles\":{rs.particles},");
-        w.Append(ci, $"\"render_scale\":{renderScale:0.##},");
-        w.Append(ci, $"\"camera\":{(rs.cameraFound ? "true" : "false")},\"shadows\":{(rs.shadowsDrawn ? "true" : "false")},");
-        long perFrame = frames > WarmupFrames ? allocated / (frames - WarmupFrames) : 0;
-        w.Append(ci, $"\"alloc_bytes_after_warmup\":{allocated},\"alloc_bytes_per_frame\":{perFrame},\"gen0_collections\":{gcs},");
-        // Presses of the touch, those a button took, those the player's car read while racing, and its drifts.
-        w.Append(ci, $"\"presses\":{Input.TouchDownCount},\"button_presses\":{Input.ClaimedDownCount},\"car_taps\":{carTaps},\"drifts\":{drifts}");
+        var r = new WindowReport
+        {
+            frames = frames, seconds = seconds,
+            medianMs = s.MedianMs(), p99Ms = s.PercentileMs(99), medianFps = s.MedianFps(),
+            medianTickMs = tick.MedianMs(), medianDrawMs = draw.MedianMs(), medianSwapMs = swap.MedianMs(),
+            warmupFrames = WarmupFrames, width = o.Width, height = o.Height, uncapped = o.Uncapped,
+            drawCalls = rs.drawCalls, shadowDrawCalls = rs.shadowDrawCalls, staticBatches = rs.staticBatches,
+            instancedDraws = rs.instancedGroups, singleDraws = rs.singleDraws, transparentDraws = rs.transparentDraws,
+            renderers = rs.renderers, batchedRenderers = rs.batchedRenderers, triangles = rs.triangles, particles = rs.particles,
+            renderScale = renderScale, camera = rs.cameraFound, shadows = rs.shadowsDrawn,
+            allocBytesAfterWarmup = allocated, allocBytesPerFrame = frames > WarmupFrames ? allocated / (frames - WarmupFrames) : 0,
+            gen0Collections = gcs,
+            presses = Input.TouchDownCount, buttonPresses = Input.ClaimedDownCount, carTaps = carTaps, drifts = drifts,
+        };
         if (o.Screenshot != null)
         {
-            w.Append(ci, $",\"screenshot\":{Json.ToJson(shot.path ?? o.Screenshot)},\"screenshot_saved\":{(shot.saved ? "true" : "false")}");
-            w.Append(ci, $",\"distinct_colours\":{shot.distinctColours},\"dominant_fraction\":{shot.dominantFraction:0.###}");
+            r.screenshot = shot.path ?? o.Screenshot;
+            r.screenshotSaved = shot.saved;
+            r.distinctColours = shot.distinctColours;
+            r.dominantFraction = shot.dominantFraction;
         }
-        w.Append('}');
-        return w.ToString();
+        return JsonSerializer.Serialize(r, ReportOptions);
     }
 }

@@ -27,7 +27,6 @@ public sealed class DesktopStartTests : IDisposable
     [InlineData("--config", "")]
     [InlineData("--config", "\t")]
     [InlineData("--screenshot", "")]
-    [InlineData("--trace", " ")]
     public void A_blank_path_option_is_refused_with_status_2(string option, string value)
     {
         Assert.Null(Options.Parse([option, value], out var error));
@@ -35,12 +34,36 @@ public sealed class DesktopStartTests : IDisposable
         Assert.Equal(2, Program.Main(["--headless", "--frames", "1", option, value]));
     }
 
+    [Theory]
+    [InlineData("--trace", " ")]
+    [InlineData("--data-dir", "")]
+    public void A_blank_path_option_of_the_lab_is_refused_with_status_2(string option, string value)
+    {
+        Assert.Null(Lab.LabOptions.Parse(["races", option, value], out var error));
+        Assert.Contains(option, error);
+        Assert.Equal(2, Lab.Program.Main(["races", option, value]));
+    }
+
     [Fact]
     public void A_trace_file_in_a_missing_folder_is_refused_before_the_race()
     {
         var trace = Path.Combine(dir, "no-such-folder", "t.json");
-        Assert.Equal(2, Program.Main(["--headless", "--autopilot", "--races", "1", "--trace", trace, "--data-dir", Path.Combine(dir, "data")]));
+        Assert.Equal(2, Lab.Program.Main(["races", "--races", "1", "--trace", trace, "--data-dir", Path.Combine(dir, "data")]));
         Assert.False(Directory.Exists(Path.Combine(dir, "data")));
+    }
+
+    /// <summary>The measurement options are the lab's: the game refuses them.</summary>
+    [Theory]
+    [InlineData("--trace")]
+    [InlineData("--tune")]
+    [InlineData("--bot-lap")]
+    [InlineData("--bench-loop")]
+    [InlineData("--render-demo")]
+    [InlineData("--screen-set")]
+    public void The_game_refuses_the_labs_options(string option)
+    {
+        Assert.Null(Options.Parse([option, "x"], out var error));
+        Assert.Contains(option, error);
     }
 
     /// <summary>

@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Tapslide.Core;
 using Tapslide.Platform;
 
@@ -13,104 +16,119 @@ namespace Tapslide.Road;
 /// </summary>
 public static class LevelDump
 {
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        NewLine = "\n",
+        // Template and decor names are written as they are; only quotes, backslashes and control characters are escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public static string ToJson(GameManager gm)
     {
-        var w = new Writer();
-        w.Open('{');
-        w.Prop("level", gm.CurrentLevel.CurrentValue.ToString(CultureInfo.InvariantCulture));
-        w.Prop("chunksPerLevel", gm.ChunksPerLevel.ToString(CultureInfo.InvariantCulture));
-        w.Prop("slotsFilled", gm.ChunksSpawnedInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        w.Prop("location", Str(gm.CurrentLocation.CurrentValue?.locationName));
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+            Write(w, gm);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
+    }
 
-        w.Key("chunks"); w.Open('[');
+    static void Write(Utf8JsonWriter w, GameManager gm)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("level", gm.CurrentLevel.CurrentValue);
+        w.WriteNumber("chunksPerLevel", gm.ChunksPerLevel);
+        w.WriteNumber("slotsFilled", gm.ChunksSpawnedInCurrentSession);
+        w.WriteString("location", gm.CurrentLocation.CurrentValue?.locationName);
+
+        w.WriteStartArray("chunks");
         var chunks = gm.SpawnedChunks;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
-            w.Item(); w.Open('{');
-            w.Prop("index", i.ToString(CultureInfo.InvariantCulture));
-            w.Prop("template", Str(c.gameObject.name));
-            w.Prop("mirrored", c.transform.LocalScale.X < 0 ? "true" : "false");
-            w.Prop("position", Vec(c.transform.Position));
-            w.Prop("forward", Vec(c.transform.Forward));
-            w.Key("exit"); w.Open('{');
-            w.Prop("position", Vec(c.Exit.Position));
-            w.Prop("forward", Vec(c.Exit.Forward));
-            w.Close('}');
-            w.Prop("enterSize", Str(c.EnterSize.ToString()));
-            w.Prop("exitSize", Str(c.ExitSize.ToString()));
-            w.Prop("exitsCount", c.ExitsCount.ToString(CultureInfo.InvariantCulture));
+            w.WriteStartObject();
+            w.WriteNumber("index", i);
+            w.WriteString("template", c.gameObject.name);
+            w.WriteBoolean("mirrored", c.transform.LocalScale.X < 0);
+            Vec(w, "position", c.transform.Position);
+            Vec(w, "forward", c.transform.Forward);
+            w.WriteStartObject("exit");
+            Vec(w, "position", c.Exit.Position);
+            Vec(w, "forward", c.Exit.Forward);
+            w.WriteEndObject();
+            w.WriteString("enterSize", c.EnterSize.ToString());
+            w.WriteString("exitSize", c.ExitSize.ToString());
+            w.WriteNumber("exitsCount", c.ExitsCount);
             var b = c.CompoundBounds;
             if (b != null)
             {
                 var s = b.transform.LossyScale;
                 var half = new Vector3(MathF.Abs(b.size.X * s.X), MathF.Abs(b.size.Y * s.Y), MathF.Abs(b.size.Z * s.Z)) * 0.5f;
                 var r = b.transform.Rotation;
-                w.Key("bounds"); w.Open('{');
-                w.Prop("center", Vec(b.transform.TransformPoint(b.center)));
-                w.Prop("halfExtents", Vec(half));
-                w.Prop("rotation", "[" + Num(r.X) + ", " + Num(r.Y) + ", " + Num(r.Z) + ", " + Num(r.W) + "]");
-                w.Close('}');
+                w.WriteStartObject("bounds");
+                Vec(w, "center", b.transform.TransformPoint(b.center));
+                Vec(w, "halfExtents", half);
+                w.WritePropertyName("rotation");
+                w.WriteRawValue("[" + Num(r.X) + ", " + Num(r.Y) + ", " + Num(r.Z) + ", " + Num(r.W) + "]", skipInputValidation: true);
+                w.WriteEndObject();
             }
-            else w.Prop("bounds", "null");
+            else w.WriteNull("bounds");
             var g = c.ShownGroup;
             if (g != null)
             {
-                w.Key("group"); w.Open('{');
-                w.Prop("type", Str(g.Type.ToString()));
-                w.Prop("difficulty", Str(g.Difficulty.ToString()));
-                w.Close('}');
+                w.WriteStartObject("group");
+                w.WriteString("type", g.Type.ToString());
+                w.WriteString("difficulty", g.Difficulty.ToString());
+                w.WriteEndObject();
             }
-            else w.Prop("group", "null");
-            w.Prop("decor", c.ShownDecorRoot != null ? Str(c.ShownDecorRoot.name) : "null");
-            w.Close('}');
+            else w.WriteNull("group");
+            w.WriteString("decor", c.ShownDecorRoot?.name);
+            w.WriteEndObject();
         }
-        w.Close(']');
+        w.WriteEndArray();
 
-        w.Key("connectors"); w.Open('[');
+        w.WriteStartArray("connectors");
         foreach (var part in gm.StraightPartsActive)
         {
-            w.Item(); w.Open('{');
-            w.Prop("position", Vec(part.transform.Position));
-            w.Prop("forward", Vec(part.transform.Forward));
-            w.Prop("scale", Vec(part.transform.LocalScale));
-            w.Close('}');
+            w.WriteStartObject();
+            Vec(w, "position", part.transform.Position);
+            Vec(w, "forward", part.transform.Forward);
+            Vec(w, "scale", part.transform.LocalScale);
+            w.WriteEndObject();
         }
-        w.Close(']');
+        w.WriteEndArray();
 
         var finish = gm.FinishTrigger;
         if (finish != null)
         {
-            w.Key("finish"); w.Open('{');
-            w.Prop("position", Vec(finish.transform.Position));
-            w.Prop("forward", Vec(finish.transform.Forward));
-            w.Close('}');
+            w.WriteStartObject("finish");
+            Vec(w, "position", finish.transform.Position);
+            Vec(w, "forward", finish.transform.Forward);
+            w.WriteEndObject();
         }
-        else w.Prop("finish", "null");
+        else w.WriteNull("finish");
 
         var chestChunk = gm.ChestChunk;
         if (chestChunk != null)
         {
-            w.Key("chest"); w.Open('{');
+            w.WriteStartObject("chest");
             int ci = -1;
             for (int i = 0; i < chunks.Count; i++) if (chunks[i] == chestChunk) { ci = i; break; }
-            w.Prop("chunk", ci.ToString(CultureInfo.InvariantCulture));
-            w.Prop("position", Vec(chestChunk.ChestSpawnPoint.Position + Vector3.UnitY));
-            w.Close('}');
+            w.WriteNumber("chunk", ci);
+            Vec(w, "position", chestChunk.ChestSpawnPoint.Position + Vector3.UnitY);
+            w.WriteEndObject();
         }
-        else w.Prop("chest", "null");
+        else w.WriteNull("chest");
 
-        w.Key("roadsideDecor"); w.Open('[');
+        w.WriteStartArray("roadsideDecor");
         foreach (var d in gm.ActiveDecor)
         {
-            w.Item(); w.Open('{');
-            w.Prop("template", Str(d.name));
-            w.Prop("position", Vec(d.transform.Position));
-            w.Close('}');
+            w.WriteStartObject();
+            w.WriteString("template", d.name);
+            Vec(w, "position", d.transform.Position);
+            w.WriteEndObject();
         }
-        w.Close(']');
-        w.Close('}');
-        return w.ToString();
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     static string Num(float v)
@@ -120,51 +138,10 @@ public static class LevelDump
         return s == "-0.000" ? "0.000" : s;
     }
 
-    static string Vec(Vector3 v) => "[" + Num(v.X) + ", " + Num(v.Y) + ", " + Num(v.Z) + "]";
-
-    static string Str(string s)
+    /// <summary>A vector on one line, "[x, y, z]" with three decimals, so a dump reads (and diffs) one value per line.</summary>
+    static void Vec(Utf8JsonWriter w, string name, Vector3 v)
     {
-        if (s == null) return "null";
-        var sb = new StringBuilder("\"");
-        foreach (var ch in s)
-        {
-            if (ch == '"' || ch == '\\') sb.Append('\\').Append(ch);
-            else if (ch < 0x20) sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
-            else sb.Append(ch);
-        }
-        return sb.Append('"').ToString();
-    }
-
-    /// <summary>An indented JSON text written in order; commas go before every member but the first of a container.</summary>
-    sealed class Writer
-    {
-        readonly StringBuilder sb = new();
-        readonly Stack<bool> first = new();
-        int depth;
-
-        public void Open(char c) { sb.Append(c); first.Push(true); depth++; }
-
-        public void Close(char c)
-        {
-            depth--;
-            bool empty = first.Pop();
-            if (!empty) { sb.Append('\n'); Indent(); }
-            sb.Append(c);
-        }
-
-        void Next()
-        {
-            if (!first.Peek()) sb.Append(',');
-            first.Pop(); first.Push(false);
-            sb.Append('\n');
-            Indent();
-        }
-
-        void Indent() => sb.Append(' ', depth * 2);
-
-        public void Key(string k) { Next(); sb.Append('"').Append(k).Append("\": "); }
-        public void Item() => Next();
-        public void Prop(string k, string rawValue) { Key(k); sb.Append(rawValue); }
-        public override string ToString() => sb.Append('\n').ToString();
+        w.WritePropertyName(name);
+        w.WriteRawValue("[" + Num(v.X) + ", " + Num(v.Y) + ", " + Num(v.Z) + "]", skipInputValidation: true);
     }
 }

@@ -3,7 +3,7 @@ using System.Reflection;
 using Tapslide.Content;
 using Tapslide.Platform;
 
-namespace Tapslide.Desktop;
+namespace Tapslide.Lab;
 
 /// <summary>
 /// Tuning aid for headless runs: sets static values of the control, car and opponent tuning by name, so a sweep can try values

@@ -5,7 +5,7 @@ using Mesh = Tapslide.Platform.Mesh;
 using Material = Tapslide.Platform.Material;
 using Camera = Tapslide.Platform.Camera;
 
-namespace Tapslide.Desktop;
+namespace Tapslide.Lab;
 
 /// <summary>
 /// A test scene for the renderer (--render-demo): ground, a road with a rolling colour wave, boxes on both

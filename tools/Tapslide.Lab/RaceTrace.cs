@@ -4,7 +4,7 @@ using Tapslide.Core;
 using Tapslide.Platform;
 using Tapslide.Vehicle;
 
-namespace Tapslide.Desktop;
+namespace Tapslide.Lab;
 
 /// <summary>
 /// Tuning aid for autopilot races: the road's edges and the player's car, frame by frame, as text lines
@@ -12,7 +12,6 @@ namespace Tapslide.Desktop;
 /// </summary>
 public sealed class RaceTrace : IDisposable
 {
-    static RaceTrace current;
     readonly StreamWriter w;
     int race, taps;
     GameManager gm;
@@ -40,13 +39,12 @@ public sealed class RaceTrace : IDisposable
     public static RaceTrace Open(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        try { current = new RaceTrace(path); }
+        try { return new RaceTrace(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Can't write the trace {path}: {e.Message}; racing without it.");
             return null;
         }
-        return current;
     }
 
     public void Dispose()
@@ -54,13 +52,11 @@ public sealed class RaceTrace : IDisposable
         Track.BonusPointsGate.OnActivated -= OnGate;
         Track.Obstacle.OnPlayerHitObstacle -= OnHit;
         w.Dispose();
-        if (current == this) current = null;
     }
 
-    public static void Begin(GameManager gm, int race)
+    public void Begin(GameManager gm, int race)
     {
-        var t = current;
-        if (t == null) return;
+        var t = this;
         t.race = race;
         t.taps = 0;
         var road = gm.SpawnedChunks;
@@ -146,10 +142,10 @@ public sealed class RaceTrace : IDisposable
         }
     }
 
-    public static void Frame(GameManager gm, Autopilot ap)
+    public void Frame(GameManager gm, Autopilot ap)
     {
-        var t = current;
-        if (t == null || gm.Player == null) return;
+        var t = this;
+        if (gm.Player == null) return;
         var car = gm.Player;
         var vi = car.GetComponent<VehicleInput>();
         var p = car.transform.Position;

@@ -9,10 +9,10 @@ using Tapslide.UI;
 using Tapslide.Vehicle;
 using State = Tapslide.Core.GameManager.State;
 
-namespace Tapslide.Desktop;
+namespace Tapslide.Lab;
 
 /// <summary>
-/// Lab command (--screen-set DIR): plays a scripted session in the window and writes a picture of every screen and
+/// Lab command (screen-set DIR): plays a scripted session in the window and writes a picture of every screen and
 /// popup into DIR, for checking the layout by eye: the launch, the consent question, the menu, settings, rate, the
 /// race start, a drift, a combo and its loss, pause, a crash, each result (wrecked, a lower place, a win), the coin
 /// fly-in, the sponsored advert card, and the menu's return with the crown. It starts from a stored game at stage 5 with coins and gems, so the full

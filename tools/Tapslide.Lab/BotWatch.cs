@@ -6,7 +6,7 @@ using Tapslide.Vehicle;
 using Tapslide.UI;
 using State = Tapslide.Core.GameManager.State;
 
-namespace Tapslide.Desktop;
+namespace Tapslide.Lab;
 
 /// <summary>
 /// Watches the opponents through one autopilot race: how many raced, woke, finished, were written off or put
@@ -110,7 +110,7 @@ public sealed class BotWatch : IDisposable
         }
     }
 
-    public void Fill(AutopilotRaces.Result r)
+    public void Fill(LabRaceResult r)
     {
         var bots = gm.BotsManager?.ActiveBots;
         if (bots == null) return;

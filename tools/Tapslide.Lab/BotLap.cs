@@ -1,11 +1,12 @@
 using System.Globalization;
-using System.Text;
+using System.Text.Json.Serialization;
 using Tapslide.Core;
+using Tapslide.Desktop;
 using Tapslide.Opponents;
 using Tapslide.Platform;
 using Tapslide.Road;
 
-namespace Tapslide.Desktop;
+namespace Tapslide.Lab;
 
 /// <summary>
 /// One opponent alone on a level's road, the player's car parked out of the way: where it falls (by chunk template
@@ -16,6 +17,13 @@ namespace Tapslide.Desktop;
 public static class BotLap
 {
     public const float LapLimit = 240f;
+
+    /// <summary>One lap's line. "sides" holds "marker:degrees" per fall.</summary>
+    sealed record LapReport(int lap, int level, [property: JsonPropertyName("class"), JsonNumberFormat("0.###")] float speedClass,
+        bool finished, bool crushed, [property: JsonNumberFormat("0.#")] float seconds,
+        Dictionary<string, int> falls, Dictionary<string, int> passes, List<string> sides);
+
+    sealed record LapError(int lap, string error);
 
     public static int Run(Options o)
     {
@@ -40,7 +48,7 @@ public static class BotLap
                 if (bot == null && gm.BotsManager.StartBots.Contains(b)) { bot = b; continue; }
                 b.gameObject.SetActive(false);
             }
-            if (bot == null) { Console.WriteLine("{\"lap\":" + lap + ",\"error\":\"no grid bot\"}"); continue; }
+            if (bot == null) { Console.WriteLine(Json.ToJson(new LapError(lap, "no grid bot"))); continue; }
             // In a race the barriers stand round the player's car; here the bot is the one racing, so all stand.
             foreach (var chunk in gm.SpawnedChunks) chunk.SwitchBumpersState(true);
             var passes = new Dictionary<string, int>();
@@ -73,7 +81,7 @@ public static class BotLap
                     var tgt = bot.VehicleInput.CurrentDesiredDirection;
                     float full = Vehicle.VehicleInput.SignedAngle(lastHeading, tgt);
                     float rem = Vehicle.VehicleInput.SignedAngle(bv, tgt) * MathF.Sign(full);
-                    sides.Add(string.Create(CultureInfo.InvariantCulture, $"\"{lastMarker}:{rem:0}\""));
+                    sides.Add(string.Create(CultureInfo.InvariantCulture, $"{lastMarker}:{rem:0}"));
                 }
                 if (bp.Y > 0f) offRoad = false;
                 if (bot.Respawns != respawns)
@@ -83,13 +91,8 @@ public static class BotLap
                 }
             }
             bot.VehicleInput.MarkerPassed -= OnMarker;
-            var sb = new StringBuilder();
-            sb.Append(CultureInfo.InvariantCulture, $"{{\"lap\":{lap},\"level\":{gm.CurrentLevel.CurrentValue},\"class\":{bot.SpeedMultiplier:0.###},\"finished\":{(bot.Vehicle.IsFinished ? "true" : "false")},\"crushed\":{(bot.IsCrushed ? "true" : "false")},\"seconds\":{Time.time - start:0.#},\"falls\":{{");
-            sb.Append(string.Join(",", falls.Select(kv => $"\"{kv.Key}\":{kv.Value}")));
-            sb.Append("},\"passes\":{");
-            sb.Append(string.Join(",", passes.Select(kv => $"\"{kv.Key}\":{kv.Value}")));
-            sb.Append("},\"sides\":[" + string.Join(",", sides) + "]}");
-            Console.WriteLine(sb.ToString());
+            Console.WriteLine(Json.ToJson(new LapReport(lap, gm.CurrentLevel.CurrentValue, bot.SpeedMultiplier, bot.Vehicle.IsFinished,
+                bot.IsCrushed, Time.time - start, falls, passes, sides)));
             gm.GameOver();
             GameLoop.Tick(HeadlessRunner.FrameTime);
         }

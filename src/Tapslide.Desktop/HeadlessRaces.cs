@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json.Serialization;
 using Tapslide.Core;
 using Tapslide.Platform;
 using Tapslide.Services;
@@ -8,60 +9,73 @@ using State = Tapslide.Core.GameManager.State;
 
 namespace Tapslide.Desktop;
 
+#nullable enable
+
+/// <summary>One autopilot race of a headless run, as its JSON line reports it.</summary>
+public class RaceResult
+{
+    // The order numbers leave gaps for the lab's opponent fields, which sit between the track and the run's length.
+    [JsonPropertyOrder(1)] public int race, level, controlType;
+    [JsonPropertyOrder(2)] public bool finished;
+    [JsonPropertyOrder(3)] public int place;
+    [JsonPropertyOrder(4)] public bool crashed, timedOut;
+    [JsonPropertyOrder(5)] public int respawns, chunksPassed, chunksSpawned, coins;
+    [JsonPropertyOrder(6)] public int gatesPassed, combosCompleted, combosBroken, obstaclesHit, pointsMultiplier, bestPointsMultiplier;
+    [JsonPropertyOrder(20)] public int taps, markers;
+    [JsonPropertyOrder(21), JsonNumberFormat("0.##")] public float gameSeconds;
+    [JsonPropertyOrder(22)] public int frames;
+    [JsonPropertyOrder(23), JsonNumberFormat("0.####")] public double meanMs, p99Ms;
+    [JsonPropertyOrder(24), JsonNumberFormat("0.#")] public double bytesPerFrame;
+    [JsonPropertyOrder(25)] public int coinsBanked = -1, totalCoins = -1, points = -1, nextLevel = -1;
+    /// <summary>Templates of the last chunk the car started and of the one after it (where an unfinished run ended).</summary>
+    [JsonPropertyOrder(26)] public string lastChunk = "", nextChunk = "";
+
+    public string ToJson() => Json.ToJson(this, GetType());
+
+    /// <summary>The line printed without --json.</summary>
+    public virtual string Describe() => string.Create(CultureInfo.InvariantCulture,
+        $"race {race}: level {level} {(finished ? "finished " + Ordinal(place) : crashed ? "crashed" : "timed out")} after {chunksPassed}/{chunksSpawned} chunks, {respawns} respawns, {coins} coins, {coinsBanked} banked, {gatesPassed} gates, {combosCompleted} combos ({combosBroken} broken), {obstaclesHit} obstacles hit, multiplier x{pointsMultiplier} (best x{bestPointsMultiplier}), {gameSeconds:0.#} s");
+
+    static string Ordinal(int p) => p == 1 ? "1st" : p == 2 ? "2nd" : p == 3 ? "3rd" : p + "th";
+}
+
+/// <summary>Watches each race of a headless run besides the runner (the lab's opponent counts and traces).</summary>
+public interface IRaceWatch
+{
+    /// <summary>Before the race starts, once the level is built.</summary>
+    void Begin(GameManager gm, int race, Autopilot autopilot);
+    /// <summary>After every frame of the race. What it allocates is left out of the race's count.</summary>
+    void Frame(GameManager gm, Autopilot autopilot);
+    /// <summary>When the race has ended, before its result is reported.</summary>
+    void End(GameManager gm, RaceResult result);
+}
+
 /// <summary>
-/// Headless races on autopilot: each race starts the built level, runs until the finish, a failed run or the
-/// time limit, and reports what happened; then the level moves on after a win and is rebuilt, as the result
-/// screen does. With a fixed level every race replays that level.
+/// Headless races on autopilot through the real menu and result screen: each race starts the built level, runs until
+/// the finish, a failed run or the time limit, and reports what happened; then the level moves on after a win and is
+/// rebuilt, as the result screen does. With a fixed level every race replays that level.
 /// </summary>
-public static class AutopilotRaces
+public static class HeadlessRaces
 {
     /// <summary>Game seconds after which a race is given up and reported as timed out.</summary>
     public const float TimeLimit = 300f;
     /// <summary>Frames of each race left out of the allocation count (first-use paths, pools filling).</summary>
     public const int WarmUpFrames = 120;
-
-    public sealed class Result
-    {
-        public int race, level, controlType, place, respawns, chunksPassed, chunksSpawned, coins, frames, taps, markers;
-        public int coinsBanked = -1, totalCoins = -1, points = -1, nextLevel = -1;
-        public int gatesPassed, combosCompleted, combosBroken, obstaclesHit, pointsMultiplier, bestPointsMultiplier;
-        public bool finished, crashed, timedOut;
-        public float gameSeconds;
-        // Opponents: in the race, woken, finished before the player, written off, put back after a fall, stuck.
-        public int bots, botsWoken, botsFinished, gridBotsFinished, botsCrushed, botRespawns, botsStuck, overtakes, carsHit;
-        public float longestStill;
-        /// <summary>Bots' mean speed at direction markers, per unit of speed class (m/s).</summary>
-        public float botMarkerSpeed;
-        /// <summary>Bot falls by the chunk template of their last marker ("name:count ...").</summary>
-        public string botFalls = "";
-        /// <summary>Times a bot came within touching distance of the player, and game seconds from the last to the end.</summary>
-        public int botTouches;
-        public float secondsSinceTouch = -1f;
-        /// <summary>Templates of the last chunk the car started and of the one after it (where an unfinished run ended).</summary>
-        public string lastChunk = "", nextChunk = "";
-        public double meanMs, p99Ms, bytesPerFrame;
-
-        public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"race\":{race},\"level\":{level},\"controlType\":{controlType},\"finished\":{B(finished)},\"place\":{place},\"crashed\":{B(crashed)},\"timedOut\":{B(timedOut)},\"respawns\":{respawns},\"chunksPassed\":{chunksPassed},\"chunksSpawned\":{chunksSpawned},\"coins\":{coins},\"gatesPassed\":{gatesPassed},\"combosCompleted\":{combosCompleted},\"combosBroken\":{combosBroken},\"obstaclesHit\":{obstaclesHit},\"pointsMultiplier\":{pointsMultiplier},\"bestPointsMultiplier\":{bestPointsMultiplier},\"bots\":{bots},\"botsWoken\":{botsWoken},\"botsFinished\":{botsFinished},\"gridBotsFinished\":{gridBotsFinished},\"botsCrushed\":{botsCrushed},\"botRespawns\":{botRespawns},\"botsStuck\":{botsStuck},\"longestStill\":{longestStill:0.#},\"botMarkerSpeed\":{botMarkerSpeed:0.##},\"botFalls\":\"{botFalls}\",\"botTouches\":{botTouches},\"secondsSinceTouch\":{secondsSinceTouch:0.##},\"overtakes\":{overtakes},\"carsHit\":{carsHit},\"taps\":{taps},\"markers\":{markers},\"gameSeconds\":{gameSeconds:0.##},\"frames\":{frames},\"meanMs\":{meanMs:0.####},\"p99Ms\":{p99Ms:0.####},\"bytesPerFrame\":{bytesPerFrame:0.#},\"coinsBanked\":{coinsBanked},\"totalCoins\":{totalCoins},\"points\":{points},\"nextLevel\":{nextLevel},\"lastChunk\":\"{lastChunk}\",\"nextChunk\":\"{nextChunk}\"}}");
-
-        static string B(bool b) => b ? "true" : "false";
-    }
-
     /// <summary>Game seconds the runner waits for a screen (the menu's play button, the result's continue).</summary>
     public const float ScreenWait = 30f;
 
-    public static int Run(Options o)
+    /// <summary>Plays <see cref="Options.Races"/> races and prints one line each.</summary>
+    public static int Run(Options o, Func<RaceResult>? newResult = null, IRaceWatch? watch = null)
     {
         var gm = GameBoot.StartRace(o.Level);
         GameLoop.Tick(HeadlessRunner.FrameTime);
-        using var trace = RaceTrace.Open(o.Trace);
         for (int race = 1; race <= o.Races && !Application.QuitRequested; race++)
         {
             PressPlay(gm);
-            var r = RunOne(gm, race, o.WatchAds, TimeLimit, startRace: false);
+            var r = newResult?.Invoke() ?? new RaceResult();
+            RunOne(gm, r, race, o.WatchAds, TimeLimit, watch, startRace: false);
             Continue(gm, r, o.WatchAds);
-            if (o.Json) Console.WriteLine(r.ToJson());
-            else Console.WriteLine($"race {r.race}: level {r.level} {(r.finished ? "finished " + Ordinal(r.place) : r.crashed ? "crashed" : "timed out")} after {r.chunksPassed}/{r.chunksSpawned} chunks, {r.respawns} respawns, {r.coins} coins, {r.coinsBanked} banked, {r.gatesPassed} gates, {r.combosCompleted} combos ({r.combosBroken} broken), {r.obstaclesHit} obstacles hit, multiplier x{r.pointsMultiplier} (best x{r.bestPointsMultiplier}), {r.gameSeconds:0.#} s; {r.bots} bots, {r.botsCrushed} written off, {r.overtakes} overtakes, {r.carsHit} rammed");
+            Console.WriteLine(o.Json ? r.ToJson() : r.Describe());
         }
         Prefs.Save();
         return 0;
@@ -85,7 +99,7 @@ public static class AutopilotRaces
     /// Takes the result screen's plain continue (or the x3 offer when adverts are watched), which banks the run's
     /// coins, then waits until the next level is built. Without a result screen, moves on directly.
     /// </summary>
-    static void Continue(GameManager gm, Result r, bool watchAds)
+    static void Continue(GameManager gm, RaceResult r, bool watchAds)
     {
         var result = Content.Screens.GameScreens.Current?.Result;
         int coinsBefore = Progression.PlayerStats.Coins.CurrentValue;
@@ -116,8 +130,6 @@ public static class AutopilotRaces
         r.nextLevel = gm.CurrentLevel.CurrentValue;
     }
 
-    static string Ordinal(int p) => p == 1 ? "1st" : p == 2 ? "2nd" : p == 3 ? "3rd" : p + "th";
-
     /// <summary>The result screen's move on: the next level after a win, then a fresh build.</summary>
     public static void MoveOn(GameManager gm)
     {
@@ -128,19 +140,20 @@ public static class AutopilotRaces
         GameLoop.Tick(HeadlessRunner.FrameTime);
     }
 
-    /// <summary>Plays the level that is built and waiting at the start.</summary>
-    public static Result RunOne(GameManager gm, int race, bool watchAds, float timeLimit, bool startRace = true)
+    /// <summary>Plays the level that is built and waiting at the start, filling <paramref name="r"/>.</summary>
+    public static void RunOne(GameManager gm, RaceResult r, int race, bool watchAds, float timeLimit, IRaceWatch? watch = null, bool startRace = true)
     {
         var autopilot = Autopilot.Attach(gm.Player);
         AutopilotTutor.Attach(gm.Player);
         int respawnsBefore = gm.SecondChancesTaken;
         bool advertUsed = false;
-        var r = new Result { race = race, level = gm.CurrentLevel.CurrentValue, controlType = ZarvoKit.gameConfig.control_type };
+        r.race = race;
+        r.level = gm.CurrentLevel.CurrentValue;
+        r.controlType = ZarvoKit.gameConfig.control_type;
         int tapsBefore = autopilot.Taps, markersBefore = autopilot.MarkersSeen;
         using var track = new Track.TrackRunStats(gm);
-        RaceTrace.Begin(gm, race);
+        watch?.Begin(gm, race, autopilot);
 
-        using var watch = new BotWatch(gm);
         if (startRace) gm.StartGame();
         float start = Time.time;
         var times = new List<double>(20000);
@@ -166,13 +179,13 @@ public static class AutopilotRaces
             long t0 = Stopwatch.GetTimestamp();
             GameLoop.Tick(HeadlessRunner.FrameTime);
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (watch == null) continue;
             long w0 = GC.GetAllocatedBytesForCurrentThread();
-            watch.Sample(Time.deltaTime);
-            RaceTrace.Frame(gm, autopilot);
+            watch.Frame(gm, autopilot);
             if (times.Count > WarmUpFrames) watchBytes += GC.GetAllocatedBytesForCurrentThread() - w0;
         }
         long allocEnd = GC.GetAllocatedBytesForCurrentThread() - watchBytes;
-        watch.Fill(r);
+        watch?.End(gm, r);
 
         r.place = r.finished ? gm.FinishPlace : -1;
         r.respawns = gm.SecondChancesTaken - respawnsBefore;
@@ -206,6 +219,5 @@ public static class AutopilotRaces
         }
         int measured = times.Count - WarmUpFrames;
         r.bytesPerFrame = measured > 0 ? (allocEnd - allocStart) / (double)measured : 0;
-        return r;
     }
 }

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Tapslide.Desktop;
+
+namespace Tapslide.Lab;
+
+#nullable enable
+
+/// <summary>
+/// The lab's command line: a command, the lab's own options, and the game's options (see <see cref="Options"/>) for
+/// the run it makes.
+/// </summary>
+public sealed class LabOptions
+{
+    public string Command = "";
+    /// <summary>The command's argument (the screen set's folder).</summary>
+    public string? Argument;
+    /// <summary>Races: writes the road, barriers and the car's path frame by frame to this file.</summary>
+    public string? Trace;
+    /// <summary>"Field=value;Curve=x:y,x:y" overrides of the tuning's static values (see <see cref="TuningOverrides"/>).</summary>
+    public string? Tune;
+    public int DemoBoxes = 300;
+    public bool NoShadows, NoMsaa;
+    public float RenderScale;
+    /// <summary>The game's options for the run.</summary>
+    public Options Game = new();
+    /// <summary>What follows `bench`, for BenchmarkDotNet.</summary>
+    public string[] BenchArgs = [];
+
+    public const string Usage =
+@"Usage: Tapslide.Lab COMMAND [options] [game options]
+Commands:
+  races                 headless autopilot races (--races K, --level N, --json) with the opponents' counts per race
+  bot-lap               one opponent alone round --level N (--races laps): where it falls
+  window                the game in the window, with --tune and the renderer switches
+  render-demo           the renderer's test scene in the window (--demo-boxes N boxes, default 300)
+  screen-set DIR        a scripted session in the window that saves a picture of every screen and popup in DIR
+                        (with --level 1: the first level's tutorial set)
+  bench [ARGS]          the BenchmarkDotNet benchmarks (frame loop, car physics, level restart); ARGS go to it,
+                        e.g. --filter '*Loop*'
+Options:
+  --trace FILE          races: write the road, barriers and the car's path frame by frame to FILE
+  --tune NAME=V;...     override control, car, opponent or road tuning values by name
+  --no-shadows          window: no shadow pass
+  --no-msaa             window: no multisampling
+  --render-scale F      window: draw the 3D scene at F (0.25 to 1) of the window's resolution
+Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
+  --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
+
+    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "screen-set", "bench"];
+
+    /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line ("" for --help).</summary>
+    public static LabOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        if (args.Length == 0 || args[0] is "--help" or "-h") { error = ""; return null; }
+        var o = new LabOptions { Command = args[0] };
+        if (Array.IndexOf(Commands, o.Command) < 0) { error = $"unknown command '{o.Command}'"; return null; }
+        if (o.Command == "bench") { o.BenchArgs = args[1..]; return o; }
+        int i = 1;
+        if (o.Command == "screen-set")
+        {
+            if (args.Length < 2 || string.IsNullOrWhiteSpace(args[1]) || args[1].StartsWith("--")) { error = "screen-set needs a folder"; return null; }
+            o.Argument = args[1];
+            i = 2;
+        }
+        var rest = new List<string>();
+        try
+        {
+            for (; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Next()
+                {
+                    if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                    return args[++i];
+                }
+                switch (a)
+                {
+                    case "--trace":
+                        o.Trace = Next();
+                        if (string.IsNullOrWhiteSpace(o.Trace)) throw new FormatException($"{a} needs a path, not an empty text");
+                        break;
+                    case "--tune": o.Tune = Next(); break;
+                    case "--demo-boxes":
+                    {
+                        var s = Next();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.DemoBoxes) || o.DemoBoxes < 0)
+                            throw new FormatException($"{a} needs a whole number of at least 0, not '{s}'");
+                        break;
+                    }
+                    case "--no-shadows": o.NoShadows = true; break;
+                    case "--no-msaa": o.NoMsaa = true; break;
+                    case "--render-scale":
+                    {
+                        var v = Next();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f < 0.25f || f > 1f)
+                            throw new FormatException($"{a} needs a number from 0.25 to 1, not '{v}'");
+                        o.RenderScale = f;
+                        break;
+                    }
+                    default: rest.Add(a); break;
+                }
+            }
+        }
+        catch (FormatException e) { error = e.Message; return null; }
+        var game = Options.Parse([.. rest], out error);
+        if (game == null) return null;
+        o.Game = game;
+        return o;
+    }
+}

@@ -1,0 +1,57 @@
+using BenchmarkDotNet.Running;
+using Tapslide.Desktop;
+
+namespace Tapslide.Lab;
+
+#nullable enable
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var lab = LabOptions.Parse(args, out var error);
+        if (lab == null)
+        {
+            if (error == "") { Console.WriteLine(LabOptions.Usage); return 0; }
+            Console.Error.WriteLine($"Tapslide.Lab: {error}");
+            Console.Error.WriteLine(LabOptions.Usage);
+            return 2;
+        }
+        if (lab.Command == "bench")
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(lab.BenchArgs, Lab.Benchmarks.BenchmarkConfig.Create());
+            return 0;
+        }
+        if (StartupChecks.OutputFileProblem("--trace", lab.Trace) is { } trace) return StartupChecks.Refuse(trace, 2);
+        var o = lab.Game;
+        switch (lab.Command)
+        {
+            case "races":
+                o.Headless = true;
+                return Desktop.Program.Launch(o, _ => Headless(lab, () => AutopilotRaces.Run(o, lab.Trace)));
+            case "bot-lap":
+                o.Headless = true;
+                return Desktop.Program.Launch(o, _ => Headless(lab, () => BotLap.Run(o)));
+            case "window":
+                return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new LabWindow(lab)));
+            case "render-demo":
+                o.NoStore = true;
+                return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new RenderDemoWindow(lab)));
+            case "screen-set":
+                // A screen set starts from its own stored game, never the player's.
+                o.DataDir ??= Path.Combine(Path.GetTempPath(), "tapslide-screens-" + Environment.ProcessId);
+                return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new ScreenSetWindow(lab, lab.Argument!, o.Level)));
+            default:
+                return 2;
+        }
+    }
+
+    /// <summary>A headless lab run: the game's headless start, then the tuning overrides, then the command.</summary>
+    static int Headless(LabOptions lab, Func<int> command)
+    {
+        HeadlessRunner.Begin(lab.Game);
+        HeadlessRunner.OpenServices();
+        if (!string.IsNullOrEmpty(lab.Tune)) TuningOverrides.Apply(lab.Tune);
+        return command();
+    }
+}
