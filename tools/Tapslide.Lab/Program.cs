@@ -19,7 +19,7 @@ public static class Program
         }
         if (lab.Command == "bench")
         {
-            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(lab.BenchArgs, Lab.Benchmarks.BenchmarkConfig.Create());
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(Lab.Benchmarks.BenchmarkConfig.Arguments(lab.BenchArgs));
             return 0;
         }
         if (StartupChecks.OutputFileProblem("--trace", lab.Trace) is { } trace) return StartupChecks.Refuse(trace, 2);

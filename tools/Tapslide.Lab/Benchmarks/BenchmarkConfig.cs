@@ -1,7 +1,3 @@
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
-
 namespace Tapslide.Lab.Benchmarks;
 
 #nullable enable
@@ -9,9 +5,8 @@ namespace Tapslide.Lab.Benchmarks;
 public static class BenchmarkConfig
 {
     /// <summary>
-    /// In process: the game keeps its scene in static state, which a benchmark's setup builds for it; a generated
-    /// project per benchmark would only rebuild the same code.
+    /// The command line for BenchmarkDotNet: always in process, as the game keeps its scene in static state that each
+    /// benchmark's setup builds for it (a generated project per benchmark would only rebuild the same code).
     /// </summary>
-    public static IConfig Create() => DefaultConfig.Instance
-        .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
+    public static string[] Arguments(string[] args) => args.Contains("--inProcess") ? args : [.. args, "--inProcess"];
 }
