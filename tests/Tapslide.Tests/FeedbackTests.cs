@@ -38,6 +38,7 @@ public sealed class FeedbackTests
         var f = ScreensFixture.Build(level: 5);
         var gm = f.Gm;
         var audio = f.Screens.Audio;
+        CrashEffects.Attach(gm.Player.gameObject, null);
         Assert.True(AudioSystem.Requests(GameSounds.MenuMusicName) > 0, "no menu music");
         Assert.True(audio.backgroundMusic.isPlaying);
 
@@ -142,6 +143,25 @@ public sealed class FeedbackTests
         Assert.False(shake.IsShaking);
         // The jolt leaves the camera where it was.
         Assert.True(Vector3.Distance(cam.Position, rest) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_car_leaving_the_road_bursts_as_it_drops_past_the_edge_not_again_at_the_death_line()
+    {
+        var (gm, crash, shake) = CrashScene(level: 5);
+        gm.Player.GetComponent<Player>().Enabled = false;
+        gm.Player.transform.Position += new Vector3(0f, -1f, 0f);
+        GameLoop.Tick(1f / 60f);
+        Assert.Equal(0, crash.Impacts);
+        gm.Player.transform.Position += new Vector3(0f, -1.5f, 0f);
+        GameLoop.Tick(1f / 60f);
+        Assert.Equal(1, crash.Impacts);
+        Assert.True(crash.burst.isPlaying && shake.IsShaking);
+        Assert.Equal(State.Level_Playing, gm.CurrentState.CurrentValue);
+
+        gm.GameOver();
+        Assert.Equal(1, crash.Crashes);
+        Assert.Equal(1, crash.Impacts);
     }
 
     [Fact]

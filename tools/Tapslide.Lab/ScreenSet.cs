@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tapslide.Content.Screens;
+using Tapslide.Content;
 using Tapslide.Core;
 using Tapslide.Platform;
 using Tapslide.Progression;
@@ -214,6 +215,20 @@ public sealed class ScreenSet
         yield return WaitFor(() => Screens.Menu.startButton.interactable, 10f, "rank update");
         yield return Wait(0.2f);
         yield return Shot("15_menu_after_win");
+
+        // A fall: the autopilot misses a bend and the car leaves the road; the picture is the moment it is wrecked.
+        yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 15f, "menu");
+        float miss = ControlTuning.AutopilotMissFromChunk;
+        ControlTuning.AutopilotMissFromChunk = 1f;
+        Screens.Menu.startButton.Click();
+        bool crashed = false;
+        void OnCrash() => crashed = true;
+        CrashFeedback.OnImpact += OnCrash;
+        yield return WaitFor(() => crashed || StateNow == State.Level_Finish, 60f, "fall");
+        CrashFeedback.OnImpact -= OnCrash;
+        ControlTuning.AutopilotMissFromChunk = miss;
+        yield return Wait(0.1f);
+        yield return Shot("16_fall");
     }
 
     /// <summary>Level 1 as a new player meets it: the first-flow menu, each tutorial hint, the closing hint and the result.</summary>

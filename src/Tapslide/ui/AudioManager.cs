@@ -63,7 +63,7 @@ public sealed class AudioManager : Singleton<AudioManager>
 
         playerInput = gm.PlayerInput;
         if (playerInput != null) playerInput.Tapped += OnTapped;
-        gm.Crashed += OnCrashed;
+        Vehicle.CrashFeedback.OnImpact += OnCrashed;
         Tapslide.Track.BonusPointsGate.OnActivated += OnGate;
         Tapslide.Track.Obstacle.OnPlayerHitObstacle += OnObstacle;
         Progression.PlayerStats.CoinsMultiplier.Pairwise().Subscribe(p => { if (p.Current > p.Previous) upgradeSound?.Play(); }).AddTo(this);
@@ -81,7 +81,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         base.OnDestroy();
         if (playerInput != null) playerInput.Tapped -= OnTapped;
-        if (gm != null) gm.Crashed -= OnCrashed;
+        Vehicle.CrashFeedback.OnImpact -= OnCrashed;
         Tapslide.Track.BonusPointsGate.OnActivated -= OnGate;
         Tapslide.Track.Obstacle.OnPlayerHitObstacle -= OnObstacle;
     }
