@@ -261,8 +261,8 @@ public class TrackTriggerTests
         s.F.Run(1f);
         var rel = (s.F.Car.transform.Position - c).Flat();
         Assert.InRange(rel.Length(), 9f, 11f);
-        float turn = MathF.Sign(VehicleInput.SignedAngle(before, rel));
-        float yaw = VehicleInput.SignedAngle(-rel, s.F.Car.transform.Forward);
+        float turn = MathF.Sign(V3.FlatSignedAngle(before, rel));
+        float yaw = V3.FlatSignedAngle(-rel, s.F.Car.transform.Forward);
         return (turn, yaw);
     }
 
@@ -300,7 +300,7 @@ public class TrackTriggerTests
         var before = (f.Car.transform.Position - c).Flat();
         f.Run(0.5f);
         var rel = (f.Car.transform.Position - c).Flat();
-        Assert.Equal(turn, MathF.Sign(VehicleInput.SignedAngle(before, rel)));
+        Assert.Equal(turn, MathF.Sign(V3.FlatSignedAngle(before, rel)));
         Assert.InRange(rel.Length(), circle.driftRadius - 1f, circle.driftRadius + 1f);
     }
 

@@ -104,7 +104,7 @@ public class VehicleInputTests
             Assert.Equal(at60.passed, other.passed);
             // A frame's worth of game time is all that may separate them.
             Assert.True(Vector3.Distance(at60.position, other.position) < 1f, $"{fps} fps: {other.position} against {at60.position}");
-            Assert.True(MathF.Abs(VehicleInput.SignedAngle(Quat.Euler(0, at60.yaw, 0).Forward(), Quat.Euler(0, other.yaw, 0).Forward())) < 3f);
+            Assert.True(MathF.Abs(V3.FlatSignedAngle(Quat.Euler(0, at60.yaw, 0).Forward(), Quat.Euler(0, other.yaw, 0).Forward())) < 3f);
         }
     }
 

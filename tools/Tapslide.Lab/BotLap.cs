@@ -79,8 +79,8 @@ public static class BotLap
                     offRoad = true;
                     var bv = bot.Body.velocity; bv.Y = 0f;
                     var tgt = bot.VehicleInput.CurrentDesiredDirection;
-                    float full = Vehicle.VehicleInput.SignedAngle(lastHeading, tgt);
-                    float rem = Vehicle.VehicleInput.SignedAngle(bv, tgt) * MathF.Sign(full);
+                    float full = V3.FlatSignedAngle(lastHeading, tgt);
+                    float rem = V3.FlatSignedAngle(bv, tgt) * MathF.Sign(full);
                     sides.Add(string.Create(CultureInfo.InvariantCulture, $"{lastMarker}:{rem:0}"));
                 }
                 if (bp.Y > 0f) offRoad = false;

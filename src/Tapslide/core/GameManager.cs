@@ -134,10 +134,12 @@ public partial class GameManager : Singleton<GameManager>
     public bool TutorialLevel => Level <= (currentGameMode?.tutorialEasyLevels ?? 0);
     public bool GameBegining => Level < 4;
     public bool AutoRevive => Level <= Config.autoRevive;
-    public bool IsHoldControl => Config.control_type == 0;
-    public bool IsTapControl => Config.control_type == 1;
-    public bool IsBreakingControl => Config.control_type == 2;
-    public bool IsBreakingControlCasual => Config.control_type == 3;
+    /// <summary>The control mode the configuration's control type selects.</summary>
+    public VehicleInput.ControlMode ControlMode => VehicleInput.ModeOf(Config.control_type);
+    public bool IsHoldControl => ControlMode == VehicleInput.ControlMode.Hold;
+    public bool IsTapControl => ControlMode == VehicleInput.ControlMode.Tap;
+    public bool IsBreakingControl => ControlMode == VehicleInput.ControlMode.Braking;
+    public bool IsBreakingControlCasual => ControlMode == VehicleInput.ControlMode.CasualBraking;
     public bool IsAnyBreakingControl => IsBreakingControl || IsBreakingControlCasual;
     public float DeathHeight => (deathControl?.ResetHeightOffset ?? 0f) + (deathControl?.CurrentTrackHeight ?? 0f);
 

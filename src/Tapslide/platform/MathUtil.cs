@@ -120,6 +120,19 @@ public static class V3
         float s = MathF.Sign(Vector3.Dot(axis, Vector3.Cross(a, b)));
         return s < 0 ? -angle : angle;
     }
+    /// <summary>
+    /// Signed angle from a to b in the ground plane (their x and z only), in degrees; positive when b is to the right
+    /// of a. Unlike <see cref="SignedAngle(Vector3, Vector3, Vector3)"/> a climb or a drop does not change it.
+    /// </summary>
+    public static float FlatSignedAngle(Vector3 a, Vector3 b)
+    {
+        float ax = a.X, az = a.Z, bx = b.X, bz = b.Z;
+        if ((ax == 0f && az == 0f) || (bx == 0f && bz == 0f)) return 0f;
+        // Clockwise seen from above is positive: forward (z) toward right (x).
+        float cross = az * bx - ax * bz;
+        float dot = ax * bx + az * bz;
+        return MathF.Atan2(cross, dot) * Mathf.Rad2Deg;
+    }
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         var d = target - current;

@@ -72,7 +72,7 @@ public class Autopilot : Behaviour
         float miss = ControlTuning.AutopilotMissFromChunk;
         if (miss >= 0f && vi.Vehicle != null && vi.Vehicle.LastPassedChunk >= miss) return;
         // A marker on a straight asks for no turn: a good player leaves the screen alone there.
-        float turn = MathF.Abs(VehicleInput.SignedAngle(vi.CurrentDesiredDirection, marker.Direction.Forward));
+        float turn = MathF.Abs(V3.FlatSignedAngle(vi.CurrentDesiredDirection, marker.Direction.Forward));
         if (turn < ControlTuning.AutopilotMinTurn) return;
         float delay = reactionDelay + extraDelay + JudgedDelay(marker, turn);
         if (pendingCount == pending.Length)
@@ -141,7 +141,7 @@ public class Autopilot : Behaviour
             }
         }
         if (next?.Direction == null) return 0f;
-        return MathF.Abs(VehicleInput.SignedAngle(marker.Direction.Forward, next.Direction.Forward));
+        return MathF.Abs(V3.FlatSignedAngle(marker.Direction.Forward, next.Direction.Forward));
     }
 
     DirectionSwitcher[] MarkersOf(RoadChunk chunk)
@@ -154,6 +154,8 @@ public class Autopilot : Behaviour
         return list;
     }
 
+    static VehicleInput.ControlMode ConfiguredMode => VehicleInput.ModeOf(Services.ZarvoKit.gameConfig.control_type);
+
     /// <summary>
     /// How long to keep the finger down after the tap. Holding speeds the car up in hold mode: hold on to the next
     /// bend unless that one is sharp, so the speed can fall before it. In the braking modes holding slows the car:
@@ -161,16 +163,16 @@ public class Autopilot : Behaviour
     /// </summary>
     static float HoldSeconds(float turn, float nextTurn)
     {
-        int mode = Services.ZarvoKit.gameConfig.control_type;
+        var mode = ConfiguredMode;
         var holds = ControlTuning.AutopilotHoldSeconds;
-        float hold = mode >= 0 && mode < holds.Length ? holds[mode] : holds[0];
+        float hold = (int)mode < holds.Length ? holds[(int)mode] : holds[0];
         bool sharp = turn > ControlTuning.AutopilotSharpTurn;
         bool sharpNext = nextTurn > ControlTuning.AutopilotSharpTurn;
         switch (mode)
         {
-            case 1: return hold;
-            case 2:
-            case 3:
+            case VehicleInput.ControlMode.Tap: return hold;
+            case VehicleInput.ControlMode.Braking:
+            case VehicleInput.ControlMode.CasualBraking:
                 if (turn >= ControlTuning.AutopilotUTurn) return hold * ControlTuning.AutopilotUTurnHoldFactor;
                 return sharp ? hold * ControlTuning.AutopilotSharpHoldFactor : hold;
             default: return sharpNext ? ControlTuning.AutopilotHoldBeforeSharp : hold;
@@ -221,7 +223,7 @@ public class Autopilot : Behaviour
         }
 
         float now = Time.time;
-        if (!tappedThisRun && !holding && ControlTuning.AutopilotHoldFromStart && Services.ZarvoKit.gameConfig.control_type == 0)
+        if (!tappedThisRun && !holding && ControlTuning.AutopilotHoldFromStart && ConfiguredMode == VehicleInput.ControlMode.Hold)
         {
             holding = true;
             releaseAt = float.PositiveInfinity;
@@ -260,11 +262,11 @@ public class Autopilot : Behaviour
 
     bool NeedsSettleTap()
     {
-        if (!ControlTuning.AutopilotSettleTap || Services.ZarvoKit.gameConfig.control_type != 1) return false;
+        if (!ControlTuning.AutopilotSettleTap || ConfiguredMode != VehicleInput.ControlMode.Tap) return false;
         if (pendingCount > 0 || !vi.CanTap || vi.Stabilize || vi.IsDrifting) return false;
         // A marker already passed has a turn pending: a tap now would commit it early.
         if (System.Numerics.Vector3.Dot(vi.DesiredDirection, vi.CurrentDesiredDirection) < 0.999f) return false;
-        float off = MathF.Abs(VehicleInput.SignedAngle(transform.Forward, vi.TargetDirWhenDriftStarted));
+        float off = MathF.Abs(V3.FlatSignedAngle(transform.Forward, vi.TargetDirWhenDriftStarted));
         return off < ControlTuning.AutopilotSettleAngle;
     }
 

@@ -22,6 +22,15 @@ public class VehicleInput : Behaviour
     /// <summary>The four control modes of the configuration's control type.</summary>
     public enum ControlMode { Hold = 0, Tap = 1, Braking = 2, CasualBraking = 3 }
 
+    /// <summary>The control mode of a configuration's control type; an unknown type drives as hold.</summary>
+    public static ControlMode ModeOf(int controlType) => controlType switch
+    {
+        1 => ControlMode.Tap,
+        2 => ControlMode.Braking,
+        3 => ControlMode.CasualBraking,
+        _ => ControlMode.Hold,
+    };
+
     /// <summary>Within this many degrees of the drift's target, the side of the heading tells whether the car turned past it.</summary>
     public const float UTurnSide = 150f;
 
@@ -162,16 +171,7 @@ public class VehicleInput : Behaviour
     }
 
     // Control mode of the configuration, read at each use; a bot drives by the hold-mode rules.
-    ControlMode GlobalMode
-    {
-        get
-        {
-            if (gm.IsTapControl) return ControlMode.Tap;
-            if (gm.IsBreakingControl) return ControlMode.Braking;
-            if (gm.IsBreakingControlCasual) return ControlMode.CasualBraking;
-            return ControlMode.Hold;
-        }
-    }
+    ControlMode GlobalMode => gm.ControlMode;
 
     ControlMode CarMode => isBot ? ControlMode.Hold : GlobalMode;
 
@@ -229,17 +229,6 @@ public class VehicleInput : Behaviour
         }
     }
 
-    /// <summary>Signed angle from a to b about world up, in degrees; positive when b is to the right of a.</summary>
-    public static float SignedAngle(Vector3 a, Vector3 b)
-    {
-        float ax = a.X, az = a.Z, bx = b.X, bz = b.Z;
-        if ((ax == 0f && az == 0f) || (bx == 0f && bz == 0f)) return 0f;
-        // Clockwise seen from above is positive: forward (z) toward right (x).
-        float cross = az * bx - ax * bz;
-        float dot = ax * bx + az * bz;
-        return MathF.Atan2(cross, dot) * Mathf.Rad2Deg;
-    }
-
     void SetAllDirections(Vector3 d)
     {
         desiredDirection = desiredInitialTurnDirection = d;
@@ -250,7 +239,7 @@ public class VehicleInput : Behaviour
     /// <summary>Commits the pending target at once.</summary>
     public void ForceUpdateDirection()
     {
-        turnAngle = SignedAngle(currDesiredDirection, desiredDirection);
+        turnAngle = V3.FlatSignedAngle(currDesiredDirection, desiredDirection);
         currDesiredDirection = desiredDirection;
         currDesiredInitialTurnDirection = desiredInitialTurnDirection;
         targetDirWhenDriftStarted = desiredDirection;
@@ -296,10 +285,10 @@ public class VehicleInput : Behaviour
         gm.PointsGateMultiplierIncrease(3);
     }
 
-    /// <summary>The car's visual plays its upgrade effect and shake.</summary>
     /// <summary>Upgrades celebrated on this car since it was created.</summary>
     public int Upgrades { get; private set; }
 
+    /// <summary>The car's visual plays its upgrade effect and shake.</summary>
     public void OnUpgrade()
     {
         Upgrades++;
@@ -410,14 +399,14 @@ public class VehicleInput : Behaviour
         {
             TapsRead++;
             if (!isBot) Tapped?.Invoke();
-            turnAngle = SignedAngle(currDesiredDirection, desiredDirection);
+            turnAngle = V3.FlatSignedAngle(currDesiredDirection, desiredDirection);
             currDesiredInitialTurnDirection = desiredInitialTurnDirection;
             currDesiredDirection = desiredDirection;
         }
 
         var fwd = cachedTransform.Forward;
-        float angle = SignedAngle(fwd, currDesiredDirection);
-        float kickSide = SignedAngle(myRigidbody.velocity.Normalized(), currDesiredInitialTurnDirection);
+        float angle = V3.FlatSignedAngle(fwd, currDesiredDirection);
+        float kickSide = V3.FlatSignedAngle(myRigidbody.velocity.Normalized(), currDesiredInitialTurnDirection);
         bool sharp = MathF.Abs(turnAngle) > 100f;
 
         if (myRigidbody.isKinematic) lastKinematicTime = now;
@@ -479,7 +468,7 @@ public class VehicleInput : Behaviour
                 accelerationBoostTime = now + 0.3f;
             }
 
-            float dSigned = SignedAngle(fwd, targetDirWhenDriftStarted);
+            float dSigned = V3.FlatSignedAngle(fwd, targetDirWhenDriftStarted);
             float d = MathF.Abs(dSigned);
             // Past the target means on its far side. A target straight behind (a U-turn) has two sides that a
             // hair of heading noise decides between; the car has not passed it, however that noise falls.
@@ -570,7 +559,7 @@ public class VehicleInput : Behaviour
                 else
                 {
                     canTap = true;
-                    float kAngle = SignedAngle(fwd, targetDirWhenDriftStarted);
+                    float kAngle = V3.FlatSignedAngle(fwd, targetDirWhenDriftStarted);
                     float a = Mathf.Clamp01(1f - MathF.Abs(kAngle) / 90f);
                     float m;
                     if (collided) m = 0.45f;
@@ -665,7 +654,7 @@ public class VehicleInput : Behaviour
     {
         var to = (rejoinPoint - cachedTransform.Position).WithY(0f);
         if (to.LengthSquared() < ControlTuning.RejoinReach * ControlTuning.RejoinReach) { rejoinTill = -1f; return 0f; }
-        float a = SignedAngle(fwd, to.Normalized());
+        float a = V3.FlatSignedAngle(fwd, to.Normalized());
         return Mathf.Sign(a) * ControlTuning.RejoinSteer * Mathf.Clamp01(MathF.Abs(a) / 30f);
     }
 
@@ -679,7 +668,7 @@ public class VehicleInput : Behaviour
         if (v.X * v.X + v.Z * v.Z > ControlTuning.RejoinPivotSpeed * ControlTuning.RejoinPivotSpeed) return;
         var to = (rejoinPoint - cachedTransform.Position).WithY(0f);
         if (to.LengthSquared() < 1e-4f) return;
-        float a = SignedAngle(cachedTransform.Forward, to.Normalized());
+        float a = V3.FlatSignedAngle(cachedTransform.Forward, to.Normalized());
         float rate = Math.Clamp(a * 4f, -ControlTuning.RejoinPivotRate, ControlTuning.RejoinPivotRate) * Mathf.Deg2Rad;
         var w = myRigidbody.angularVelocity;
         myRigidbody.angularVelocity = new Vector3(w.X, rate, w.Z);
