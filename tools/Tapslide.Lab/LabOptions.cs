@@ -35,6 +35,8 @@ Commands:
   render-demo           the renderer's test scene in the window (--demo-boxes N boxes, default 300)
   screen-set DIR        a scripted session in the window that saves a picture of every screen and popup in DIR
                         (with --level 1: the first level's tutorial set)
+  skin-previews DIR     one picture of every car skin in DIR, drawn by the game's renderer (needs a screen, e.g.
+                        a virtual one); fails when two cars share a silhouette
   bench [ARGS]          the BenchmarkDotNet benchmarks (frame loop, car physics, level restart); ARGS go to it,
                         e.g. --filter '*Loop*'
 Options:
@@ -46,7 +48,7 @@ Options:
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
   --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
 
-    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "screen-set", "bench"];
+    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "screen-set", "skin-previews", "bench"];
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line ("" for --help).</summary>
     public static LabOptions? Parse(string[] args, out string? error)
@@ -57,9 +59,9 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
         if (Array.IndexOf(Commands, o.Command) < 0) { error = $"unknown command '{o.Command}'"; return null; }
         if (o.Command == "bench") { o.BenchArgs = args[1..]; return o; }
         int i = 1;
-        if (o.Command == "screen-set")
+        if (o.Command is "screen-set" or "skin-previews")
         {
-            if (args.Length < 2 || string.IsNullOrWhiteSpace(args[1]) || args[1].StartsWith("--")) { error = "screen-set needs a folder"; return null; }
+            if (args.Length < 2 || string.IsNullOrWhiteSpace(args[1]) || args[1].StartsWith("--")) { error = $"{o.Command} needs a folder"; return null; }
             o.Argument = args[1];
             i = 2;
         }
