@@ -61,7 +61,7 @@ public sealed unsafe class AudioBackend : IDisposable
         if (!Ready) { AudioSystem.ClearQueue(); return; }
         Raylib.SetMasterVolume(AudioSystem.muted ? 0f : Math.Clamp(AudioSystem.masterVolume, 0f, 1f));
 
-        var sources = AudioSource.Enabled;
+        var sources = AudioSource.EnabledSources;
         for (int i = 0; i < sources.Count; i++) Follow(sources[i]);
 
         // Sources that were switched off or destroyed fall silent.

@@ -156,10 +156,10 @@ public sealed class AudioTests
     {
         var src = Source(5f);
         src.Play();
-        Assert.Contains(src, AudioSource.Enabled);
+        Assert.Contains(src, AudioSource.EnabledSources);
         src.gameObject.SetActive(false);
         Assert.False(src.isPlaying);
-        Assert.DoesNotContain(src, AudioSource.Enabled);
+        Assert.DoesNotContain(src, AudioSource.EnabledSources);
     }
 
     [Fact]

@@ -309,7 +309,7 @@ public class ConfigTests
     [InlineData("fifo")]
     [InlineData("/dev/zero")]
     [InlineData("large")]
-    public void Only_a_regular_file_of_limited_size_is_read(string kind)
+    public async Task Only_a_regular_file_of_limited_size_is_read(string kind)
     {
         using var env = new KitTestEnvironment();
         Directory.CreateDirectory(Path.GetDirectoryName(env.ConfigFile));
@@ -323,8 +323,8 @@ public class ConfigTests
             case "large": File.WriteAllText(path, "{\"autoRevive\": 5," + new string(' ', GameConfigLoader.MaxFileBytes) + "}"); break;
         }
         var load = Task.Run(() => GameConfigLoader.Load(path));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "loading the configuration hung");
-        Assert.Equal(2, load.Result.autoRevive);
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "loading the configuration hung");
+        Assert.Equal(2, (await load).autoRevive);
         Assert.Contains(Log.Recent, r => r.level == LogLevel.Warning && r.message.Contains(path) && r.message.Contains("kept"));
     }
 

@@ -296,6 +296,7 @@ public sealed class StoreTests : IDisposable
     /// memory, after one warning that nothing will be saved; the file is left as it was.
     /// </summary>
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_store_in_a_read_only_folder_is_read_and_played_on_without_saving()
     {
         using (var first = SqliteKeyValueBackend.Open(path))
@@ -327,6 +328,7 @@ public sealed class StoreTests : IDisposable
     }
 
     /// <summary>Makes a folder and its files unwritable, for root too (the immutable flag), until disposed.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     static IDisposable ReadOnlyFolder(string folder)
     {
         var files = Directory.GetFiles(folder);

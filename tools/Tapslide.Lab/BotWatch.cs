@@ -2,8 +2,8 @@ using Tapslide.Core;
 using Tapslide.Opponents;
 using Tapslide.Platform;
 using Tapslide.Road;
-using Tapslide.Vehicle;
 using Tapslide.UI;
+using Tapslide.Vehicle;
 using State = Tapslide.Core.GameManager.State;
 
 namespace Tapslide.Lab;

@@ -21,7 +21,7 @@ public sealed class AudioSource : Behaviour
     static readonly List<AudioSource> enabledSources = new();
 
     /// <summary>Sources that are enabled and active, for the backend.</summary>
-    public static IReadOnlyList<AudioSource> Enabled => enabledSources;
+    public static IReadOnlyList<AudioSource> EnabledSources => enabledSources;
 
     /// <summary>0..1.</summary>
     public float volume { get => volume_; set => volume_ = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
