@@ -1,10 +1,12 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Where the game keeps its files. The command line may point them elsewhere (--data-dir, --config).</summary>
 public static class AppPaths
 {
-    static string dataDir;
-    static string configFile;
+    static string? dataDir;
+    static string? configFile;
 
     /// <summary>The store, the log and the analytics file live here: $XDG_DATA_HOME/tapslide, else ~/.local/share/tapslide.</summary>
     public static string DataDir

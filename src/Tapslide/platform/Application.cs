@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Process-wide facts and requests the backend serves: frame-rate target, version, URL opening, quit.</summary>

@@ -1,18 +1,21 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+
+#nullable enable
 
 namespace Tapslide.Platform;
 
 /// <summary>Something attached to a scene object. Behaviours add the per-frame hooks.</summary>
 public abstract class Component
 {
-    public GameObject gameObject { get; private set; }
-    public Transform transform { get; private set; }
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform { get; private set; } = null!;
     internal bool destroyed;
 
-    public string name { get => gameObject?.name; set { if (gameObject != null) gameObject.name = value; } }
-    public string tag { get => gameObject?.tag; set { if (gameObject != null) gameObject.tag = value; } }
+    public string name { get => gameObject?.name!; set { if (gameObject != null) gameObject.name = value; } }
+    public string tag { get => gameObject?.tag!; set { if (gameObject != null) gameObject.tag = value; } }
     public bool CompareTag(string t) => gameObject != null && gameObject.tag == t;
     public bool IsDestroyed => destroyed;
 
@@ -23,11 +26,11 @@ public abstract class Component
     internal virtual void ObjectDeactivated() { }
     internal virtual void DestroyedNow() { destroyed = true; }
 
-    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public bool TryGetComponent<T>(out T c) where T : class => gameObject.TryGetComponent(out c);
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? c) where T : class => gameObject.TryGetComponent(out c);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>(bool includeInactive = true) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = true) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
     public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
 
     /// <summary>Removes this component at the end of the frame.</summary>
@@ -54,7 +57,7 @@ public abstract class Behaviour : Component
     internal bool startQueued;
     internal bool enabledCalled;
     internal HookMask hooks;
-    List<Routine> routines;
+    List<Routine>? routines;
 
     public bool Enabled
     {

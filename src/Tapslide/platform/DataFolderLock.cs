@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 public enum DataFolderLockResult
@@ -19,8 +21,8 @@ public static class DataFolderLock
 {
     public const string FileName = "tapslide.lock";
 
-    static FileStream held;
-    static string heldFolder;
+    static FileStream? held;
+    static string? heldFolder;
 
     /// <summary>Takes the lock on <paramref name="folder"/> (creating the folder); a second call for the same folder keeps the first lock.</summary>
     public static DataFolderLockResult Acquire(string folder)

@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -75,7 +77,7 @@ public static class GameLoop
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time passed or <paramref name="until"/> holds.</summary>
-    public static int RunFor(float seconds, float frameTime = 1f / 60f, Func<bool> until = null, int maxFrames = 1_000_000)
+    public static int RunFor(float seconds, float frameTime = 1f / 60f, Func<bool>? until = null, int maxFrames = 1_000_000)
     {
         float end = Time.time + seconds;
         int n = 0;

@@ -1,4 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+
+#nullable enable
 
 namespace Tapslide.Platform;
 
@@ -16,11 +19,11 @@ public sealed class GameObject
     bool activeInHierarchy;
     internal bool destroyed;
     internal bool destroyQueued;
-    internal List<IDisposable> disposeOnDestroy;
+    internal List<IDisposable>? disposeOnDestroy;
 
     public GameObject(string name = "GameObject") : this(name, null) { }
 
-    public GameObject(string name, Transform parent)
+    public GameObject(string name, Transform? parent)
     {
         this.name = name;
         scene = Scene.Active;
@@ -83,7 +86,7 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type t) => AddComponent((Component)Activator.CreateInstance(t));
+    public Component AddComponent(Type t) => AddComponent((Component)Activator.CreateInstance(t)!);
 
     /// <summary>Attaches a component made by the caller (so fields can be set in an initializer before its hooks run).</summary>
     public T AddComponent<T>(T component) where T : Component
@@ -95,14 +98,14 @@ public sealed class GameObject
         return component;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyed) return t;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class => (component = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class => (component = GetComponent<T>()) != null;
 
     public T[] GetComponents<T>() where T : class
     {
@@ -117,7 +120,7 @@ public sealed class GameObject
             if (components[i] is T t && !components[i].destroyed) results.Add(t);
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
@@ -146,7 +149,7 @@ public sealed class GameObject
         for (int i = 0; i < ch.Count; i++) ch[i].gameObject.GetComponentsInChildren(includeInactive, results);
     }
 
-    public T GetComponentInParent<T>(bool includeInactive = true) where T : class
+    public T? GetComponentInParent<T>(bool includeInactive = true) where T : class
     {
         for (var t = transform; t != null; t = t.Parent)
         {

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>JSON for records and lists: public fields by name, enums as numbers, dates as ISO 8601.</summary>
@@ -21,7 +23,7 @@ public static class Json
     public static string ToJson(object value, Type type) => JsonSerializer.Serialize(value, type, Options);
 
     /// <summary>Parses <paramref name="text"/>; on bad or empty text returns false and leaves <paramref name="value"/> default.</summary>
-    public static bool TryFromJson<T>(string text, out T value, out string error)
+    public static bool TryFromJson<T>(string text, out T? value, out string? error)
     {
         value = default;
         error = null;
@@ -40,7 +42,7 @@ public static class Json
     }
 
     public static T FromJsonOrDefault<T>(string text, T fallback)
-        => TryFromJson<T>(text, out var v, out _) ? v : fallback;
+        => TryFromJson<T>(text, out var v, out _) ? v! : fallback;
 }
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Text;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Debug lines go to the log file only, unless the console level is lowered.</summary>
@@ -12,7 +14,7 @@ public enum LogLevel { Debug, Info, Warning, Error }
 public static class Log
 {
     static readonly object gate = new();
-    static StreamWriter file;
+    static StreamWriter? file;
     static readonly List<(LogLevel level, string message)> recent = new();
     const int RecentCap = 512;
     // Lines from before the log file is opened (the window and the sound device start before the data folder is
@@ -27,7 +29,7 @@ public static class Log
     public const LogLevel DefaultConsoleLevel = LogLevel.Warning;
     public static bool EchoToConsole = true;
 
-    public static event Action<LogLevel, string> Written;
+    public static event Action<LogLevel, string>? Written;
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>

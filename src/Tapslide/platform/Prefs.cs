@@ -1,10 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Backing store for <see cref="Prefs"/>: the SQLite file in the game, a dictionary in tests.</summary>
 public interface IKeyValueBackend : IDisposable
 {
     bool TryGetInt(string key, out int value);
-    bool TryGetString(string key, out string value);
+    bool TryGetString(string key, [NotNullWhen(true)] out string? value);
     void SetInt(string key, int value);
     void SetString(string key, string value);
     bool HasKey(string key);
@@ -25,7 +28,7 @@ public sealed class MemoryKeyValueBackend : IKeyValueBackend
     readonly Dictionary<string, int> ints = new();
     readonly Dictionary<string, string> strings = new();
     public bool TryGetInt(string key, out int value) => ints.TryGetValue(key, out value);
-    public bool TryGetString(string key, out string value) => strings.TryGetValue(key, out value);
+    public bool TryGetString(string key, [NotNullWhen(true)] out string? value) => strings.TryGetValue(key, out value);
     public void SetInt(string key, int value) { strings.Remove(key); ints[key] = value; }
     public void SetString(string key, string value) { ints.Remove(key); strings[key] = value ?? ""; }
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);

@@ -1,11 +1,13 @@
 using R3;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>R3's frame provider driven by our loop: per-frame streams, next-frame callbacks and frame timers run in step with it.</summary>
 public sealed class GameFrameProvider : FrameProvider
 {
-    readonly List<IFrameRunnerWorkItem> items = new();
+    readonly List<IFrameRunnerWorkItem?> items = new();
     readonly List<IFrameRunnerWorkItem> adding = new();
     long frame;
     bool running;
@@ -28,7 +30,7 @@ public sealed class GameFrameProvider : FrameProvider
             for (int i = 0; i < items.Count; i++)
             {
                 bool keep;
-                try { keep = items[i].MoveNext(frame); }
+                try { keep = items[i]!.MoveNext(frame); }
                 catch (Exception e) { Log.Error($"Per-frame callback failed: {e}"); keep = false; }
                 if (!keep) items[i] = null;
             }
@@ -54,7 +56,7 @@ public sealed class GameTimeProvider : TimeProvider
     public double Seconds => ticks / (double)TimeSpan.TicksPerSecond;
     public int PendingTimers => timers.Count;
 
-    public override ITimer CreateTimer(TimerCallback callback, object state, TimeSpan dueTime, TimeSpan period)
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
         var t = new ManualTimer(this, callback, state);
         t.Change(dueTime, period);
@@ -68,7 +70,7 @@ public sealed class GameTimeProvider : TimeProvider
         // Fire in due order; a timer may re-arm (period) or create new ones.
         for (int guard = 0; guard < 10000; guard++)
         {
-            ManualTimer next = null;
+            ManualTimer? next = null;
             for (int i = 0; i < timers.Count; i++)
                 if (timers[i].due <= ticks && (next == null || timers[i].due < next.due)) next = timers[i];
             if (next == null) break;
@@ -84,11 +86,11 @@ public sealed class GameTimeProvider : TimeProvider
     {
         readonly GameTimeProvider owner;
         internal readonly TimerCallback callback;
-        internal readonly object state;
+        internal readonly object? state;
         internal long due, period;
         internal bool armed;
 
-        public ManualTimer(GameTimeProvider o, TimerCallback cb, object st) { owner = o; callback = cb; state = st; }
+        public ManualTimer(GameTimeProvider o, TimerCallback cb, object? st) { owner = o; callback = cb; state = st; }
 
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
@@ -145,7 +147,7 @@ public static class Timers
 
     static TimeSpan Delay(float seconds, float min) => TimeSpan.FromSeconds(float.IsNaN(seconds) ? min : Math.Clamp(seconds, min, MaxDelay));
 
-    public static IDisposable After(float seconds, Action action, GameObject owner = null, bool realTime = false)
+    public static IDisposable After(float seconds, Action action, GameObject? owner = null, bool realTime = false)
     {
         var s = Scene.Active;
         var provider = realTime ? s.RealTime : s.GameTime;
@@ -153,22 +155,22 @@ public static class Timers
         return owner != null ? d.AddTo(owner) : d;
     }
 
-    public static IDisposable AfterFrames(int frames, Action action, GameObject owner = null)
+    public static IDisposable AfterFrames(int frames, Action action, GameObject? owner = null)
     {
         var d = Observable.TimerFrame(Math.Max(1, frames), Scene.Active.FrameProvider).Subscribe(_ => action());
         return owner != null ? d.AddTo(owner) : d;
     }
 
-    public static IDisposable NextFrame(Action action, GameObject owner = null) => AfterFrames(1, action, owner);
+    public static IDisposable NextFrame(Action action, GameObject? owner = null) => AfterFrames(1, action, owner);
 
-    public static IDisposable Interval(float seconds, Action action, GameObject owner = null, bool realTime = false)
+    public static IDisposable Interval(float seconds, Action action, GameObject? owner = null, bool realTime = false)
     {
         var s = Scene.Active;
         var d = Observable.Interval(Delay(seconds, 0.001f), realTime ? s.RealTime : s.GameTime).Subscribe(_ => action());
         return owner != null ? d.AddTo(owner) : d;
     }
 
-    public static IDisposable EveryFrame(Action action, GameObject owner = null)
+    public static IDisposable EveryFrame(Action action, GameObject? owner = null)
     {
         var d = Observable.EveryUpdate(Scene.Active.FrameProvider).Subscribe(_ => action());
         return owner != null ? d.AddTo(owner) : d;

@@ -1,5 +1,7 @@
 using System.Collections;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>A running C# iterator, resumed once per frame until it ends or its object is deactivated.</summary>
@@ -7,7 +9,7 @@ public sealed class Routine
 {
     readonly Behaviour owner;
     readonly Stack<IEnumerator> stack = new(2);
-    object waiting;
+    object? waiting;
     float waitUntil;
     long waitFrame;
 
@@ -61,8 +63,8 @@ public sealed class Routine
         Kind.Frame => Time.frameCount >= waitFrame,
         Kind.GameTime => Time.time >= waitUntil - 1e-6f,
         Kind.RealTime => Time.unscaledTime >= waitUntil - 1e-6f,
-        Kind.Condition => ((WaitUntil)waiting).Done(),
-        Kind.Routine => ((Routine)waiting).Finished,
+        Kind.Condition => ((WaitUntil)waiting!).Done(),
+        Kind.Routine => ((Routine)waiting!).Finished,
         _ => true,
     };
 

@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Tapslide.Platform;
 /// </summary>
 public sealed class Scene
 {
-    static Scene active;
+    static Scene? active;
     public static Scene Active => active ??= Activate(new Scene());
 
     /// <summary>Replaces the active scene with an empty one (a scene load; tests start each case this way).</summary>
@@ -37,10 +39,10 @@ public sealed class Scene
     public readonly GameTimeProvider RealTime = new();
 
     /// <summary>The physics world's step, run in each fixed step after the fixed-step hooks.</summary>
-    public Action<float> PhysicsStep;
+    public Action<float>? PhysicsStep;
     /// <summary>Runs after the update hooks and routines, before late update (cameras and UI read it).</summary>
-    public event Action AfterUpdate;
-    public event Action Unloading;
+    public event Action? AfterUpdate;
+    public event Action? Unloading;
 
     public bool Unloaded { get; private set; }
     public IReadOnlyList<GameObject> RootObjects => roots;
@@ -199,7 +201,7 @@ public sealed class Scene
         return result;
     }
 
-    public T FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         for (int i = 0; i < roots.Count; i++)
         {
@@ -209,7 +211,7 @@ public sealed class Scene
         return null;
     }
 
-    public GameObject Find(string name)
+    public GameObject? Find(string name)
     {
         foreach (var r in roots)
         {

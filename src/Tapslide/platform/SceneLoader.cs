@@ -1,11 +1,13 @@
 using R3;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>A scene load in progress: its progress 0..1, and whether the new scene is active.</summary>
 public sealed class SceneLoadOperation
 {
-    public string sceneName { get; internal set; }
+    public string? sceneName { get; internal set; }
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
 }
@@ -16,10 +18,10 @@ public sealed class SceneLoadOperation
 /// </summary>
 public static class SceneLoader
 {
-    sealed class Entry { public Action build; public IReadOnlyList<Action> steps; }
+    sealed class Entry { public Action build = null!; public IReadOnlyList<Action> steps = []; }
     static readonly Dictionary<string, Entry> scenes = new();
 
-    public static void Register(string name, Action build, IReadOnlyList<Action> preparation = null)
+    public static void Register(string name, Action build, IReadOnlyList<Action>? preparation = null)
     {
         if (string.IsNullOrEmpty(name) || build == null) return;
         scenes[name] = new Entry { build = build, steps = preparation ?? Array.Empty<Action>() };

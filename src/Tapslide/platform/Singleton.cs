@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -6,12 +8,12 @@ namespace Tapslide.Platform;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
 {
-    static T instance;
-    static Scene instanceScene;
+    static T? instance;
+    static Scene? instanceScene;
     static bool applicationIsQuitting;
     static readonly object lockObject = new();
 
-    public static T Instance
+    public static T? Instance
     {
         get
         {
@@ -83,7 +85,7 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
 public static class ListExtension
 {
     /// <summary>The element at a uniform random index from the unseeded source, or the default for an empty list.</summary>
-    public static T RandomObject<T>(this IList<T> list)
+    public static T? RandomObject<T>(this IList<T> list)
     {
         if (list == null || list.Count == 0) return default;
         return list[GameRandom.Range(0, list.Count)];

@@ -1,5 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+
+#nullable enable
 
 namespace Tapslide.Platform;
 
@@ -19,25 +22,25 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
     readonly object gate = new();
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
-    SqliteConnection connection;
-    SqliteCommand setInt, setString, deleteKey, deleteAll;
-    SqliteParameter setIntKey, setIntValue, setStringKey, setStringValue, deleteKeyKey;
-    SqliteTransaction batch;
+    SqliteConnection? connection;
+    SqliteCommand? setInt, setString, deleteKey, deleteAll;
+    SqliteParameter? setIntKey, setIntValue, setStringKey, setStringValue, deleteKeyKey;
+    SqliteTransaction? batch;
     int batchDepth;
 
     /// <summary>The database file, or null when the store fell back to memory only.</summary>
-    public string Path { get; }
+    public string? Path { get; }
 
     /// <summary>Where an unreadable file found at open was moved, else null.</summary>
-    public string MovedAsideTo { get; }
+    public string? MovedAsideTo { get; }
 
     /// <summary>True while changes reach the file; false when the store could not be opened and runs in memory only.</summary>
     public bool IsPersistent => Path != null && connection != null;
 
     /// <summary>The file the progress was read from when its folder can't be written (the store then runs in memory), else null.</summary>
-    public string ReadOnlyFrom { get; private set; }
+    public string? ReadOnlyFrom { get; private set; }
 
-    SqliteKeyValueBackend(SqliteConnection connection, string path, string movedAsideTo)
+    SqliteKeyValueBackend(SqliteConnection? connection, string? path, string? movedAsideTo)
     {
         this.connection = connection;
         Path = path;
@@ -69,7 +72,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         // Garbage is recognised before SQLite sees it: SQLite would delete a -wal companion it can't use.
         var failure = HeaderProblem(full);
         var busy = false;
-        SqliteKeyValueBackend store;
+        SqliteKeyValueBackend? store;
         if (failure == null)
         {
             store = TryOpen(full, out failure, out busy);
@@ -141,7 +144,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
     /// The store's values read from a copy of the file (and its -wal) in a temporary folder; the result runs in
     /// memory. Null, with the reason, when the copy can't be made or read.
     /// </summary>
-    static SqliteKeyValueBackend ReadCopy(string path, out string failure)
+    static SqliteKeyValueBackend? ReadCopy(string path, out string? failure)
     {
         failure = null;
         if (!File.Exists(path)) { failure = "no file"; return null; }
@@ -176,7 +179,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
     }
 
     /// <summary>Null when the file is missing, empty or starts like an SQLite database; else what is wrong.</summary>
-    static string HeaderProblem(string path)
+    static string? HeaderProblem(string path)
     {
         try
         {
@@ -193,11 +196,11 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         }
     }
 
-    static SqliteKeyValueBackend TryOpen(string path, out string failure, out bool busy, string movedAsideTo = null)
+    static SqliteKeyValueBackend? TryOpen(string path, out string? failure, out bool busy, string? movedAsideTo = null)
     {
         failure = null;
         busy = false;
-        SqliteConnection c = null;
+        SqliteConnection? c = null;
         try
         {
             // No pooling: Dispose really closes the file (the WAL is checkpointed and removed, a bad file can be renamed).
@@ -264,7 +267,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
 
     void Load()
     {
-        using var cmd = connection.CreateCommand();
+        using var cmd = connection!.CreateCommand();
         cmd.CommandText = "SELECT key, i, s FROM kv;";
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -286,9 +289,9 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         deleteAll = Command("DELETE FROM kv;", out _, out _, null);
     }
 
-    SqliteCommand Command(string sql, out SqliteParameter key, out SqliteParameter value, SqliteType? valueType)
+    SqliteCommand Command(string sql, out SqliteParameter? key, out SqliteParameter? value, SqliteType? valueType)
     {
-        var cmd = connection.CreateCommand();
+        var cmd = connection!.CreateCommand();
         cmd.CommandText = sql;
         key = sql.Contains("$k") ? cmd.Parameters.Add("$k", SqliteType.Text) : null;
         value = valueType is { } t ? cmd.Parameters.Add("$v", t) : null;
@@ -303,7 +306,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         lock (gate) return ints.TryGetValue(key, out value);
     }
 
-    public bool TryGetString(string key, out string value)
+    public bool TryGetString(string key, [NotNullWhen(true)] out string? value)
     {
         value = null;
         if (key == null) return false;
@@ -325,8 +328,8 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
             strings.Remove(key);
             ints[key] = value;
             if (connection == null) return;
-            setIntKey.Value = key;
-            setIntValue.Value = value;
+            setIntKey!.Value = key;
+            setIntValue!.Value = value;
             Write(setInt, key);
         }
     }
@@ -341,8 +344,8 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
             ints.Remove(key);
             strings[key] = value;
             if (connection == null) return;
-            setStringKey.Value = key;
-            setStringValue.Value = value;
+            setStringKey!.Value = key;
+            setStringValue!.Value = value;
             Write(setString, key);
         }
     }
@@ -353,7 +356,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         lock (gate)
         {
             if (!ints.Remove(key) & !strings.Remove(key) || connection == null) return;
-            deleteKeyKey.Value = key;
+            deleteKeyKey!.Value = key;
             Write(deleteKey, key);
         }
     }
@@ -417,17 +420,17 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         }
     }
 
-    void SetTransaction(SqliteTransaction t)
+    void SetTransaction(SqliteTransaction? t)
     {
         if (setInt == null) return;
         setInt.Transaction = t;
-        setString.Transaction = t;
-        deleteKey.Transaction = t;
-        deleteAll.Transaction = t;
+        setString!.Transaction = t;
+        deleteKey!.Transaction = t;
+        deleteAll!.Transaction = t;
     }
 
     // Runs under the lock. A failed write keeps the in-memory value so the session goes on; the error is logged.
-    void Write(SqliteCommand cmd, string key)
+    void Write(SqliteCommand? cmd, string? key)
     {
         if (connection == null || cmd == null) return;
         try { cmd.ExecuteNonQuery(); }
@@ -473,7 +476,7 @@ public sealed class SqliteKeyValueBackend : IKeyValueBackend
         cmd.ExecuteNonQuery();
     }
 
-    static object Scalar(SqliteConnection c, string sql)
+    static object? Scalar(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;

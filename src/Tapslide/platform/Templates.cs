@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -6,16 +8,16 @@ namespace Tapslide.Platform;
 /// </summary>
 public static class Templates
 {
-    static readonly Dictionary<string, Func<Transform, GameObject>> builders = new();
+    static readonly Dictionary<string, Func<Transform?, GameObject>> builders = new();
 
     /// <summary>Registers (or replaces) a builder. The builder makes the root under the given parent.</summary>
-    public static void Register(string name, Func<Transform, GameObject> build) => builders[name] = build;
+    public static void Register(string name, Func<Transform?, GameObject> build) => builders[name] = build;
 
     public static bool Exists(string name) => name != null && builders.ContainsKey(name);
     public static IEnumerable<string> Names => builders.Keys;
 
     /// <summary>Builds an instance named after the template, or returns null and logs when there is no such template.</summary>
-    public static GameObject Create(string name, Transform parent = null)
+    public static GameObject? Create(string name, Transform? parent = null)
     {
         if (name == null || !builders.TryGetValue(name, out var b))
         {

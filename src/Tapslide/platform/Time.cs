@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>The clocks of the frame loop. Game time follows the time scale; real time does not.</summary>

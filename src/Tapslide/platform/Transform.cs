@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -11,7 +13,7 @@ namespace Tapslide.Platform;
 public sealed class Transform
 {
     public readonly GameObject gameObject;
-    Transform parent;
+    Transform? parent;
     internal readonly List<Transform> children = new();
 
     Vector3 localPosition;
@@ -27,7 +29,7 @@ public sealed class Transform
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
-    public Transform Parent => parent;
+    public Transform? Parent => parent;
     
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
@@ -162,14 +164,14 @@ public sealed class Transform
         if (d.LengthSquared() > 1e-10f) Rotation = Quat.LookRotation(d, up);
     }
 
-    public Transform Find(string childName)
+    public Transform? Find(string childName)
     {
         foreach (var c in children) if (c.gameObject.name == childName) return c;
         return null;
     }
 
     /// <summary>Depth-first search of the whole subtree (this one excluded).</summary>
-    public Transform FindDeep(string childName)
+    public Transform? FindDeep(string childName)
     {
         foreach (var c in children)
         {

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>What kind of file a path names, without opening it (opening a pipe blocks until someone writes to it).</summary>

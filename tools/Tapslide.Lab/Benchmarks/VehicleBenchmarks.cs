@@ -66,11 +66,11 @@ public class VehicleBenchmarks
         cars = new LMVehicleController[Cars];
         for (int i = 0; i < Cars; i++)
         {
-            var go = Templates.Create(PlayerCar.TEMPLATE);
+            var go = Templates.Create(PlayerCar.TEMPLATE) ?? throw new InvalidOperationException("no player car template");
             go.transform.Position = new Vector3((i - Cars / 2) * 20f, CarTuning.RideHeight, -3000f);
-            go.GetComponent<VehicleInput>().Enabled = false;
-            go.GetComponent<Player>().Enabled = false;
-            cars[i] = go.GetComponent<LMVehicleController>();
+            go.GetComponent<VehicleInput>()!.Enabled = false;
+            go.GetComponent<Player>()!.Enabled = false;
+            cars[i] = go.GetComponent<LMVehicleController>()!;
             go.AddComponent(new Weaver { car = cars[i], phase = i * 0.7f });
         }
         new GameObject("clock stop").AddComponent(new HookClock { stop = true });

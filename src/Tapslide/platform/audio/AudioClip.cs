@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class AudioClip
     public readonly float[] samples;
     public readonly int sampleRate;
     /// <summary>Set by the backend: its handle for the loaded copy.</summary>
-    public object backendHandle;
+    public object? backendHandle;
 
     static readonly Dictionary<string, AudioClip> registry = new();
 
@@ -27,14 +29,14 @@ public sealed class AudioClip
     public int sampleCount => samples.Length;
 
     /// <summary>Makes the clip findable by its name; a later clip of the same name replaces it.</summary>
-    public static AudioClip Register(AudioClip clip)
+    public static AudioClip? Register(AudioClip clip)
     {
         if (clip != null) lock (registry) registry[clip.name] = clip;
         return clip;
     }
 
     /// <summary>The registered clip of that name, or null (with a warning).</summary>
-    public static AudioClip Find(string name)
+    public static AudioClip? Find(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         lock (registry)

@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Tapslide.Platform;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    public AudioClip clip;
+    public AudioClip? clip;
     /// <summary>Which of the player's volumes applies: effects (the default) or music.</summary>
     public AudioChannel channel;
     public bool loop;
@@ -29,7 +31,7 @@ public sealed class AudioSource : Behaviour
     public float pitch { get => pitch_; set => pitch_ = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.05f, 4f); }
 
     /// <summary>The clip's name; setting it looks the clip up among the registered ones.</summary>
-    public string clipName
+    public string? clipName
     {
         get => clip?.name;
         set => clip = AudioClip.Find(value);

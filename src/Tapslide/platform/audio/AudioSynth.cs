@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 public enum Waveform { Sine, Square, Triangle, Saw, Noise }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>An oriented box on an object: centre and size in the object's local space.</summary>
@@ -8,7 +10,7 @@ public sealed class BoxCollider : Collider
 {
     Vector3 _center;
     Vector3 _size = Vector3.One;
-    BoxShape box;
+    BoxShape? box;
 
     public Vector3 center { get => _center; set { _center = value; GeometryChanged(); } }
     public Vector3 size { get => _size; set { _size = value; GeometryChanged(); } }

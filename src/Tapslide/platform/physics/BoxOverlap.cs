@@ -1,6 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 public static partial class Physics

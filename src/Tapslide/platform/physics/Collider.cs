@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Surface values of a collider; ray casts report the material of what they hit.</summary>
@@ -24,18 +26,18 @@ public abstract class Collider : Behaviour
 {
     public bool isTrigger;
     /// <summary>Friction and bounciness are read when the collider joins the world.</summary>
-    public PhysicMaterial sharedMaterial;
+    public PhysicMaterial? sharedMaterial;
 
     /// <summary>The rigid body this collider moves with (on this object or a parent), or null for static geometry.</summary>
-    public Rigidbody attachedRigidbody => registered ? body : GetComponentInParent<Rigidbody>();
+    public Rigidbody? attachedRigidbody => registered ? body : GetComponentInParent<Rigidbody>();
 
     static int nextId;
     internal readonly int id = ++nextId;
-    internal PhysicsWorld world;
+    internal PhysicsWorld? world;
     internal bool registered;
     /// <summary>The body this collider is a shape of while registered; null when it is static geometry.</summary>
-    internal Rigidbody body;
-    internal Jitter2.Dynamics.RigidBody staticBody;
+    internal Rigidbody? body;
+    internal Jitter2.Dynamics.RigidBody? staticBody;
     internal int staticIndex = -1;
     /// <summary>Placement relative to the owning body's frame that <see cref="shapes"/> were built for.</summary>
     internal Matrix4x4 builtFor;
@@ -55,7 +57,7 @@ public abstract class Collider : Behaviour
     /// <summary>Size or centre changed: rebuild the shape at the next step.</summary>
     protected void GeometryChanged()
     {
-        if (registered) world.GeometryChanged(this);
+        if (registered) world!.GeometryChanged(this);
     }
 }
 
@@ -63,7 +65,7 @@ public sealed class SphereCollider : Collider
 {
     Vector3 _center;
     float _radius = 0.5f;
-    SphereShape sphere;
+    SphereShape? sphere;
 
     public Vector3 center { get => _center; set { _center = value; GeometryChanged(); } }
     public float radius { get => _radius; set { _radius = value; GeometryChanged(); } }
@@ -89,7 +91,7 @@ public sealed class CapsuleCollider : Collider
     Vector3 _center;
     float _radius = 0.5f, _height = 2f;
     int _direction = 1;
-    CapsuleShape capsule;
+    CapsuleShape? capsule;
 
     public Vector3 center { get => _center; set { _center = value; GeometryChanged(); } }
     public float radius { get => _radius; set { _radius = value; GeometryChanged(); } }
@@ -130,20 +132,20 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    Mesh _mesh;
+    Mesh? _mesh;
     const int MaxBakes = 4;
     readonly List<Bake> bakes = new(2);
 
     sealed class Bake
     {
-        public Mesh mesh;
+        public Mesh? mesh;
         public int version;
         public Matrix4x4 relative;
-        public ColliderTriangle[] triangles;
+        public ColliderTriangle[]? triangles;
     }
 
     /// <summary>Setting the mesh again after editing it makes the collider bake the new shape.</summary>
-    public Mesh sharedMesh
+    public Mesh? sharedMesh
     {
         get => _mesh;
         set { _mesh = value; bakes.Clear(); GeometryChanged(); }
@@ -156,7 +158,7 @@ public sealed class MeshCollider : Collider
         shapes.Clear();
         var mesh = _mesh;
         if (mesh == null || mesh.triangles == null || mesh.triangles.Length < 3 || mesh.vertices == null || mesh.vertices.Length < 3) return;
-        Bake found = null;
+        Bake? found = null;
         for (int i = 0; i < bakes.Count; i++)
         {
             var b = bakes[i];
@@ -168,7 +170,7 @@ public sealed class MeshCollider : Collider
             if (bakes.Count >= MaxBakes) bakes.RemoveAt(0);
             bakes.Add(found);
         }
-        for (int i = 0; i < found.triangles.Length; i++) shapes.Add(found.triangles[i]);
+        for (int i = 0; i < found.triangles!.Length; i++) shapes.Add(found.triangles[i]);
     }
 
     Bake BakeMesh(Mesh mesh, in Matrix4x4 relative)
@@ -208,10 +210,10 @@ public struct ContactPoint
 /// <summary>What a collision-enter hook receives. The instance is reused by the next report: copy what you keep.</summary>
 public sealed class Collision
 {
-    public Collider collider;
-    public GameObject gameObject => collider?.gameObject;
-    public Transform transform => collider?.transform;
-    public Rigidbody rigidbody => collider?.attachedRigidbody;
+    public Collider? collider;
+    public GameObject? gameObject => collider?.gameObject;
+    public Transform? transform => collider?.transform;
+    public Rigidbody? rigidbody => collider?.attachedRigidbody;
     /// <summary>Velocity of the other body relative to this one when they met.</summary>
     public Vector3 relativeVelocity;
     public readonly List<ContactPoint> contacts = new(4);

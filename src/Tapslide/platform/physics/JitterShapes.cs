@@ -4,6 +4,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>A convex shape of a collider, placed in its body's frame.</summary>
@@ -44,7 +46,7 @@ internal static class ShapeMath
     public static Quaternion N(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Collider OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    public static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
     {
         ColliderShape s => s.owner,
         ColliderTriangle t => t.owner,

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
@@ -9,10 +11,10 @@ public struct RaycastHit
     public Vector3 point;
     public Vector3 normal;
     public float distance;
-    public Collider collider;
-    public Rigidbody rigidbody => collider?.attachedRigidbody;
+    public Collider? collider;
+    public Rigidbody? rigidbody => collider?.attachedRigidbody;
     /// <summary>The hit body's object, or the collider's when it is static.</summary>
-    public Transform transform => rigidbody?.transform ?? collider?.transform;
+    public Transform? transform => rigidbody?.transform ?? collider?.transform;
 }
 
 /// <summary>Scene queries and settings of the physics world of the active scene.</summary>

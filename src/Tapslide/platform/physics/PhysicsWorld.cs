@@ -5,6 +5,8 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -14,7 +16,7 @@ namespace Tapslide.Platform;
 /// </summary>
 internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 {
-    static PhysicsWorld current;
+    static PhysicsWorld? current;
 
     internal readonly Scene scene;
     internal readonly JWorld world;
@@ -38,8 +40,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     // Touching collider pairs, found by the narrow phase and reported after the step.
     sealed class Pair
     {
-        public Collider a, b;
-        public Rigidbody rbA, rbB;
+        public Collider? a, b;
+        public Rigidbody? rbA, rbB;
         public long key;
         public bool trigger, entered, dead;
         public int seen;
@@ -91,10 +93,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>The live world of a scene, or null when nothing physical was made in it.</summary>
-    internal static PhysicsWorld Get(Scene scene)
+    internal static PhysicsWorld? Get(Scene scene)
         => current != null && !current.disposed && current.scene == scene ? current : null;
 
-    internal static PhysicsWorld GetOrCreate(Scene scene)
+    internal static PhysicsWorld? GetOrCreate(Scene scene)
     {
         var w = Get(scene);
         if (w != null) return w;
@@ -196,7 +198,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             rb.colliders.Clear();
             return;
         }
-        var jb = rb.jbody;
+        var jb = rb.jbody!;
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         // Parked as a shapeless static body until enabled again.
         jb.MotionType = MotionType.Static;
@@ -240,7 +242,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         rb.jbody = null;
     }
 
-    static Rigidbody NearestBody(Collider c)
+    static Rigidbody? NearestBody(Collider c)
     {
         for (var t = c.transform; t != null; t = t.Parent)
         {
@@ -278,7 +280,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     void RemoveStatic(Collider c)
     {
-        c.staticBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+        c.staticBody!.ClearShapes(MassInertiaUpdateMode.Preserve);
         int i = c.staticIndex, last = statics.Count - 1;
         statics[i] = statics[last];
         statics[i].staticIndex = i;
@@ -292,7 +294,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var t = c.transform;
         var p = t.Position;
         var q = t.Rotation;
-        var jb = c.staticBody;
+        var jb = c.staticBody!;
         var rel = t.LocalToWorld * ShapeMath.InverseRigid(p, q);
         if (rebuild || !ShapeMath.Near(rel, c.builtFor))
         {
@@ -307,7 +309,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         // Moving a static body updates its shapes in the tree and wakes what rests on it: only when it really moved.
         var jp = p.J();
         var jq = q.J();
-        if (jb.Position.Equals(jp) && jb.Orientation.Equals(jq)) return;
+        if (jb.Position!.Equals(jp) && jb.Orientation.Equals(jq)) return;
         jb.Position = jp;
         jb.Orientation = jq;
     }
@@ -323,13 +325,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var rel = c.transform.LocalToWorld * ShapeMath.InverseRigid(t.Position + Vector3.Transform(rb.comOffset, q), q);
         c.Build(rel);
         c.builtFor = rel;
-        AddShapes(rb.jbody, c);
+        AddShapes(rb.jbody!, c);
         MarkMassDirty(rb);
     }
 
     void Detach(Collider c)
     {
-        var rb = c.body;
+        var rb = c.body!;
         var jb = rb.jbody;
         for (int i = 0; i < c.shapes.Count; i++)
             if (c.shapes[i].RigidBody == jb) jb.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
@@ -342,7 +344,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = 0; i < c.shapes.Count; i++) jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
-    static void ApplyMaterial(RigidBody jb, PhysicMaterial m)
+    static void ApplyMaterial(RigidBody jb, PhysicMaterial? m)
     {
         jb.Friction = MathF.Max(0f, m?.dynamicFriction ?? 0.6f);
         jb.Restitution = Math.Clamp(m?.bounciness ?? 0f, 0f, 1f);
@@ -363,7 +365,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     internal void ApplyMotionType(Rigidbody rb)
     {
-        var jb = rb.jbody;
+        var jb = rb.jbody!;
         rb.kinematicTarget = false;
         if (rb.isKinematic)
         {
@@ -386,7 +388,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     internal void RebuildBody(Rigidbody rb)
     {
         rb.massDirty = false;
-        var jb = rb.jbody;
+        var jb = rb.jbody!;
         var t = rb.transform;
         var p = t.Position;
         var q = t.Rotation;
@@ -423,7 +425,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var toCom = ShapeMath.InverseRigid(worldCom, q);
         var inertia = JSymmetricMatrix.Zero;
         float volume = 0f;
-        PhysicMaterial material = null;
+        PhysicMaterial? material = null;
         bool haveMaterial = false;
         for (int i = 0; i < cols.Count; i++)
         {
@@ -513,7 +515,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (!t.hasChanged) return;
         var p = t.Position;
         var q = t.Rotation;
-        rb.jbody.Position = (p + Vector3.Transform(rb.comOffset, q)).J();
+        rb.jbody!.Position = (p + Vector3.Transform(rb.comOffset, q)).J();
         rb.jbody.Orientation = q.J();
         t.hasChanged = false;
     }
@@ -528,7 +530,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var jb = rb.jbody;
+            var jb = rb.jbody!;
             if (rb.settingsDirty || dtChanged) ApplySettings(rb, dt);
             SyncTeleport(rb);
             var t = rb.transform;
@@ -575,7 +577,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                     rb.accLinear = rb.accAngular = Vector3.Zero;
                     jb.SetActivationState(true);
                 }
-                var w = jb.AngularVelocity.N();
+                var w = jb.AngularVelocity!.N();
                 float max = rb.maxAngularVelocity;
                 if (w.LengthSquared() > max * max) jb.AngularVelocity = (w * (max / w.Length())).J();
                 // Finite inputs can still add up past what a float holds; the engine must never step such a body.
@@ -589,7 +591,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             }
             rb.prevPosition = t.Position;
             rb.prevRotation = t.Rotation;
-            rb.activeBefore = jb.IsActive;
+            rb.activeBefore = jb!.IsActive;
         }
     }
 
@@ -607,7 +609,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     static void ApplySettings(Rigidbody rb, float dt)
     {
         rb.settingsDirty = false;
-        var jb = rb.jbody;
+        var jb = rb.jbody!;
         jb.AffectedByGravity = rb.useGravity;
         jb.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         // Per-second drag as the engine's per-step factor: v /= 1 + drag * dt.
@@ -622,7 +624,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var jb = rb.jbody;
+            var jb = rb.jbody!;
             var t = rb.transform;
             if (rb.isKinematic ? rb.kinematicTarget : jb.IsActive)
             {
@@ -631,7 +633,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 if (rb.isKinematic) { p = rb.targetPosition; q = rb.targetRotation; }
                 else
                 {
-                    q = Quaternion.Normalize(jb.Orientation.N());
+                    q = Quaternion.Normalize(jb.Orientation!.N());
                     p = jb.Position.N() - Vector3.Transform(rb.comOffset, q);
                 }
                 if (t.Parent == null) t.SetLocalPositionAndRotation(p, q);
@@ -718,14 +720,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         p.points[p.count++] = new ContactPoint { point = (pA.N() + pB.N()) * 0.5f, normal = normal, separation = -penetration };
     }
 
-    static Vector3 VelocityOf(Collider c) => c.body != null ? c.body.jbody.Velocity.N() : Vector3.Zero;
+    static Vector3 VelocityOf(Collider c) => c.body != null ? c.body.jbody!.Velocity.N() : Vector3.Zero;
 
     /// <summary>Both sides asleep (or static): the engine skipped the pair, which still touches.</summary>
     static bool Resting(Pair p)
-        => p.a.registered && p.b.registered && Asleep(p.a) && Asleep(p.b);
+        => p.a!.registered && p.b!.registered && Asleep(p.a) && Asleep(p.b);
 
     // A body woken for this step was not yet tested in it.
-    static bool Asleep(Collider c) => c.body == null || !c.body.activeBefore || !c.body.jbody.IsActive;
+    static bool Asleep(Collider c) => c.body == null || !c.body.activeBefore || !c.body.jbody!.IsActive;
 
     void Dispatch()
     {
@@ -754,13 +756,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var e = events[i];
             if (e.pair.trigger)
             {
-                Notify(e.kind, e.pair.a, e.pair.rbA, e.pair.b);
-                Notify(e.kind, e.pair.b, e.pair.rbB, e.pair.a);
+                Notify(e.kind, e.pair.a!, e.pair.rbA, e.pair.b!);
+                Notify(e.kind, e.pair.b!, e.pair.rbB, e.pair.a!);
             }
             else
             {
-                SendCollision(e.pair.a, e.pair.rbA, e.pair.b, e.pair, 1f, -e.pair.relVel);
-                SendCollision(e.pair.b, e.pair.rbB, e.pair.a, e.pair, -1f, e.pair.relVel);
+                SendCollision(e.pair.a!, e.pair.rbA, e.pair.b!, e.pair, 1f, -e.pair.relVel);
+                SendCollision(e.pair.b!, e.pair.rbB, e.pair.a!, e.pair, -1f, e.pair.relVel);
             }
         }
         events.Clear();
@@ -776,7 +778,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>Reaches the collider's object and, when it is another object, its body's object.</summary>
-    static void Notify(TriggerEvent kind, Collider self, Rigidbody selfBody, Collider other)
+    static void Notify(TriggerEvent kind, Collider self, Rigidbody? selfBody, Collider other)
     {
         var go = self.gameObject;
         go?.SendTrigger(kind, other);
@@ -784,7 +786,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (bgo != null && bgo != go) bgo.SendTrigger(kind, other);
     }
 
-    void SendCollision(Collider self, Rigidbody selfBody, Collider other, Pair p, float sign, Vector3 relativeVelocity)
+    void SendCollision(Collider self, Rigidbody? selfBody, Collider other, Pair p, float sign, Vector3 relativeVelocity)
     {
         var col = collision;
         col.collider = other;
@@ -811,7 +813,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         float len = d.Length();
         if (!(len > 1e-5f)) return to;
         var dir = d / len;
-        if (!Raycast(rb.jbody.Position.N(), dir, len + rb.moveClipMargin, rb.moveClipMask, false, out var hit)) return to;
+        if (!Raycast(rb.jbody!.Position.N(), dir, len + rb.moveClipMargin, rb.moveClipMask, false, out var hit)) return to;
         return from + dir * Math.Clamp(hit.distance - rb.moveClipMargin, 0f, len);
     }
 
@@ -829,7 +831,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     bool RayCollect(DynamicTree.RayCastResult r)
     {
         if (r.Lambda > 0f && r.Lambda <= queryMax)
-            hits.Add(MakeHit(r.Entity, r.Normal, r.Lambda));
+            hits.Add(MakeHit(r.Entity!, r.Normal, r.Lambda));
         return false;
     }
 
@@ -859,14 +861,14 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (disposed || !Prepare(origin, direction, maxDistance, layerMask, triggers)) return false;
         var tree = world.DynamicTree;
         bool ok;
-        IDynamicTreeProxy proxy;
+        IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
         if (maxDistance >= float.MaxValue)
             ok = tree.RayCast(origin.J(), queryDirection.J(), rayPre, rayPost, out proxy, out normal, out lambda);
         else
             ok = tree.RayCast(origin.J(), queryDirection.J(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-        if (!ok || ShapeMath.OwnerOf(proxy) == null) return false;
+        if (!ok || proxy == null || ShapeMath.OwnerOf(proxy) == null) return false;
         hit = MakeHit(proxy, normal, lambda);
         return true;
     }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -31,8 +33,8 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Spin is clamped to this many radians per second.</summary>
     public float maxAngularVelocity = 50f;
 
-    internal PhysicsWorld world;
-    internal RigidBody jbody;
+    internal PhysicsWorld? world;
+    internal RigidBody? jbody;
     internal bool registered;
     internal int index = -1;
     internal readonly List<Collider> colliders = new(2);
@@ -82,7 +84,7 @@ public sealed class Rigidbody : Behaviour
         {
             _mass = value > 1e-7f ? value : 1e-7f;
             massDirty = true;
-            if (registered) world.MarkMassDirty(this);
+            if (registered) world!.MarkMassDirty(this);
         }
     }
 
@@ -102,7 +104,7 @@ public sealed class Rigidbody : Behaviour
             _isKinematic = value;
             hasMovePosition = hasMoveRotation = false;
             accLinear = accAngular = Vector3.Zero;
-            if (registered) world.ApplyMotionType(this);
+            if (registered) world!.ApplyMotionType(this);
         }
     }
 
@@ -122,7 +124,7 @@ public sealed class Rigidbody : Behaviour
             _centerOfMass = value;
             customCenterOfMass = true;
             massDirty = true;
-            if (registered) world.MarkMassDirty(this);
+            if (registered) world!.MarkMassDirty(this);
         }
     }
 
@@ -130,7 +132,7 @@ public sealed class Rigidbody : Behaviour
     {
         customCenterOfMass = false;
         massDirty = true;
-        if (registered) world.MarkMassDirty(this);
+        if (registered) world!.MarkMassDirty(this);
     }
 
     internal bool HasCustomCenterOfMass => customCenterOfMass;
@@ -147,13 +149,13 @@ public sealed class Rigidbody : Behaviour
 
     public Vector3 velocity
     {
-        get => registered ? jbody.Velocity.N() : pendingVelocity;
+        get => registered ? jbody!.Velocity.N() : pendingVelocity;
         set
         {
             if (!Accept(value, "velocity")) return;
             if (!registered) { pendingVelocity = value; return; }
             if (_isKinematic) return;
-            jbody.Velocity = value.J();
+            jbody!.Velocity = value.J();
             if (value != Vector3.Zero) jbody.SetActivationState(true);
         }
     }
@@ -161,13 +163,13 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Radians per second about world axes.</summary>
     public Vector3 angularVelocity
     {
-        get => registered ? jbody.AngularVelocity.N() : pendingAngularVelocity;
+        get => registered ? jbody!.AngularVelocity.N() : pendingAngularVelocity;
         set
         {
             if (!Accept(value, "angular velocity")) return;
             if (!registered) { pendingAngularVelocity = value; return; }
             if (_isKinematic) return;
-            jbody.AngularVelocity = value.J();
+            jbody!.AngularVelocity = value.J();
             if (value != Vector3.Zero) jbody.SetActivationState(true);
         }
     }
@@ -268,9 +270,9 @@ public sealed class Rigidbody : Behaviour
         hasMoveRotation = true;
     }
 
-    public void Sleep() { if (registered) jbody.SetActivationState(false); }
-    public void WakeUp() { if (registered) jbody.SetActivationState(true); }
-    public bool IsSleeping() => registered && !jbody.IsActive;
+    public void Sleep() { if (registered) jbody!.SetActivationState(false); }
+    public void WakeUp() { if (registered) jbody!.SetActivationState(true); }
+    public bool IsSleeping() => registered && !jbody!.IsActive;
 
     protected override void OnEnable() => PhysicsWorld.GetOrCreate(gameObject.scene)?.Register(this);
     protected override void OnDisable() => world?.Unregister(this);
@@ -278,20 +280,20 @@ public sealed class Rigidbody : Behaviour
 
     void EnsureMass()
     {
-        if (registered && massDirty) world.RebuildBody(this);
+        if (registered && massDirty) world!.RebuildBody(this);
     }
 
     void AddVelocity(Vector3 dv)
     {
         if (!registered) { pendingVelocity += dv; return; }
-        jbody.Velocity = (jbody.Velocity.N() + dv).J();
+        jbody!.Velocity = (jbody.Velocity.N() + dv).J();
         jbody.SetActivationState(true);
     }
 
     void AddAngularVelocity(Vector3 dw)
     {
         if (!registered) { pendingAngularVelocity += dw; return; }
-        jbody.AngularVelocity = (jbody.AngularVelocity.N() + dw).J();
+        jbody!.AngularVelocity = (jbody.AngularVelocity.N() + dw).J();
         jbody.SetActivationState(true);
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Colour with float channels 0..1.</summary>
@@ -14,7 +16,7 @@ public struct Color : IEquatable<Color>
     public static readonly Color White = new(1, 1, 1), Black = new(0, 0, 0), Clear = new(0, 0, 0, 0);
     public static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1), Yellow = new(1, 0.92f, 0.016f), Gray = new(0.5f, 0.5f, 0.5f);
     public bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
-    public override bool Equals(object obj) => obj is Color c && Equals(c);
+    public override bool Equals(object? obj) => obj is Color c && Equals(c);
     public override int GetHashCode() => HashCode.Combine(r, g, b, a);
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
@@ -34,7 +36,7 @@ public sealed class Mesh
     public Vector3 boundsMin, boundsMax;
     public int Version { get; private set; }
     /// <summary>Set by the backend: its handle for the uploaded copy.</summary>
-    public object backendHandle;
+    public object? backendHandle;
 
     public Mesh(string name = "Mesh") { this.name = name; }
 
@@ -126,11 +128,11 @@ public static class Shader
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh mesh;
-    public Material sharedMaterial;
+    public Mesh? mesh;
+    public Material? sharedMaterial;
     public bool enabled = true;
     public bool castShadows = true;
-    public MaterialPropertyBlock propertyBlock;
+    public MaterialPropertyBlock? propertyBlock;
 
     public void SetPropertyBlock(MaterialPropertyBlock block) => propertyBlock = block;
     public MaterialPropertyBlock GetOrCreatePropertyBlock() => propertyBlock ??= new MaterialPropertyBlock();
@@ -162,7 +164,7 @@ public sealed class Camera : Component
     public int depth;
     public bool enabled = true;
 
-    public static Camera main;
+    public static Camera? main;
     public bool IsMain { get => main == this; set { if (value) main = this; else if (main == this) main = null; } }
 
     /// <summary>World point to screen pixels (origin top-left, y down), with the distance along the view in z; z &lt; 0 is behind.</summary>

@@ -1,13 +1,15 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>A picture of an object tree that the backend renders once into an image, shown by UI images of its sprite id.</summary>
 public sealed class ModelPicture
 {
-    public string spriteId;
+    public string? spriteId;
     /// <summary>Drawn whether or not it is active itself (so a model kept switched off still has its picture); its children's own flags count.</summary>
-    public GameObject root;
+    public GameObject? root;
     public Vector3 eye, target;
     public float fieldOfView = 30f;
     /// <summary>Clear lets the UI show the model over its own background.</summary>
@@ -24,7 +26,7 @@ public static class ModelPictures
 {
     static readonly Queue<ModelPicture> pending = new();
 
-    public static ModelPicture Request(string spriteId, GameObject root, Vector3 eye, Vector3 target, float fieldOfView = 30f, int size = 256)
+    public static ModelPicture? Request(string spriteId, GameObject root, Vector3 eye, Vector3 target, float fieldOfView = 30f, int size = 256)
     {
         if (string.IsNullOrEmpty(spriteId) || root == null) return null;
         var p = new ModelPicture { spriteId = spriteId, root = root, eye = eye, target = target, fieldOfView = fieldOfView, width = size, height = size };
@@ -40,7 +42,7 @@ public static class ModelPictures
     public static int PendingCount => pending.Count;
 
     /// <summary>Backend: the next picture to render.</summary>
-    public static bool TryTake(out ModelPicture picture) => pending.TryDequeue(out picture);
+    public static bool TryTake([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ModelPicture? picture) => pending.TryDequeue(out picture);
 
     public static void Clear() => pending.Clear();
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 public enum ParticleSimulationSpace { Local, World }
@@ -136,7 +138,7 @@ public sealed class ParticleEffect : Behaviour
         if (n <= 0 || particles.Length == 0) return;
         Matrix4x4 toWorld = default;
         bool world = simulationSpace == ParticleSimulationSpace.World && transform != null;
-        if (world) toWorld = transform.LocalToWorld;
+        if (world) toWorld = transform!.LocalToWorld;
         for (int i = 0; i < n && count < particles.Length; i++)
         {
             ref var p = ref particles[count++];

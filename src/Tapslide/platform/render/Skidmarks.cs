@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>One section of a skid-mark strip.</summary>
@@ -34,7 +36,7 @@ public class Skidmarks : Behaviour
     public static readonly Material DefaultMaterial = new("Skidmarks", new Color(0.07f, 0.07f, 0.08f, 0.8f)) { shader = ShaderNames.UnlitTransparent };
 
     // Designer-set.
-    public Material skidmarksMaterial;
+    public Material? skidmarksMaterial;
     /// <summary>Width of a mark in world units, before the multiplier.</summary>
     public float markWidth = 0.35f;
     public float widthMultiplier = 1f;
@@ -45,18 +47,19 @@ public class Skidmarks : Behaviour
     /// <summary>Sections in the ring; read once, when the buffers are made.</summary>
     public int maxMarks = DEFAULT_MAX_MARKS;
 
-    protected MarkSection[] skidmarks;
+    // Made on first use (EnsureCreated), before any of them is read.
+    protected MarkSection[] skidmarks = null!;
     /// <summary>The next section to be written.</summary>
     protected int markIndex;
     /// <summary>Set when sections changed: the mesh is sent again in the late update.</summary>
     protected bool meshUpdated;
-    protected Vector3[] vertices;
-    protected Color[] colors;
-    protected Mesh marksMesh;
-    MeshRenderer marksRenderer;
-    Vector3[] normals;
+    protected Vector3[] vertices = null!;
+    protected Color[] colors = null!;
+    protected Mesh marksMesh = null!;
+    MeshRenderer marksRenderer = null!;
+    Vector3[] normals = null!;
     /// <summary>For each section, the one laid after it in the same strip (−1 for none), so a cut costs nothing.</summary>
-    int[] continuedBy;
+    int[] continuedBy = null!;
 
     public int MarkIndex => markIndex;
     public int RingSize => skidmarks?.Length ?? 0;

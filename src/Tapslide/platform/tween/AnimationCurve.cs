@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>One key of a curve: a value at a time, with the slopes on its left and right.</summary>

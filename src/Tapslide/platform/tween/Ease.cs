@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Easing shapes for tweens: progress 0..1 in, eased progress out (back and elastic overshoot).</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>What a show/hide entry animates on its target.</summary>
@@ -20,14 +22,14 @@ public enum LoopMode { None, Restart, Yoyo }
 /// <summary>One animated value of a show/hide tween: from begin to end over its duration, after its delay.</summary>
 public sealed class ShowHideEntry
 {
-    public GameObject target;
+    public GameObject? target;
     public TweenKind kind;
     public Vector3 begin, end;
     public float duration = 0.3f;
     public float delay;
     public Ease ease = Ease.OutQuad;
     /// <summary>When set, shapes the progress instead of <see cref="ease"/>.</summary>
-    public AnimationCurve curve;
+    public AnimationCurve? curve;
     /// <summary>A looping entry repeats while shown, so its tween never rests in the end state until hidden or jumped.</summary>
     public LoopMode loop;
 
@@ -56,7 +58,7 @@ public sealed class ShowHideEntry
 
     internal void ApplyProgress(float p)
     {
-        if (!target.Alive()) return;
+        if (target == null || !target.Alive()) return;
         float e = curve != null ? curve.Evaluate(p) : Easing.Evaluate(ease, p);
         var v = begin + (end - begin) * e;
         TweenTargets.Write(target, kind, v);

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 public enum LoopType { Restart, Yoyo }
@@ -14,14 +16,14 @@ public sealed class Tween : ITweenTicker
     internal enum Prop { Float, Vector, ColorValue, LocalPosition, Position, AnchoredPosition, LocalScale, LocalRotation, Alpha, GraphicColor }
 
     readonly Prop prop;
-    readonly Transform transform;
-    readonly RectTransform rect;
-    readonly CanvasGroup group;
-    readonly UIGraphic graphic;
-    readonly GameObject owner;
-    Action<float> onFloat;
-    Action<Vector3> onVector;
-    Action<Color> onColor;
+    readonly Transform? transform;
+    readonly RectTransform? rect;
+    readonly CanvasGroup? group;
+    readonly UIGraphic? graphic;
+    readonly GameObject? owner;
+    Action<float>? onFloat;
+    Action<Vector3>? onVector;
+    Action<Color>? onColor;
 
     Vector4 from, to;
     Quaternion qFrom, qTo;
@@ -29,16 +31,16 @@ public sealed class Tween : ITweenTicker
 
     float duration, delay, delayLeft, elapsed;
     Ease ease = Ease.OutQuad;
-    AnimationCurve curve;
+    AnimationCurve? curve;
     bool unscaled;
     int loops = 1;
     LoopType loopType;
-    object id;
-    Action onStart, onUpdate, onComplete, onKill;
+    object? id;
+    Action? onStart, onUpdate, onComplete, onKill;
     bool started, done;
 
-    internal Tween(Prop prop, float duration, GameObject owner = null, Transform transform = null, RectTransform rect = null,
-        CanvasGroup group = null, UIGraphic graphic = null)
+    internal Tween(Prop prop, float duration, GameObject? owner = null, Transform? transform = null, RectTransform? rect = null,
+        CanvasGroup? group = null, UIGraphic? graphic = null)
     {
         this.prop = prop;
         this.duration = MathF.Max(0f, duration);
@@ -66,8 +68,8 @@ public sealed class Tween : ITweenTicker
     /// <summary>Past its delay and not finished.</summary>
     public bool IsPlaying => started && !done;
     /// <summary>The object it animates, or the id given with <see cref="SetId"/>.</summary>
-    public object Id => id ?? owner;
-    public GameObject Owner => owner;
+    public object? Id => id ?? owner;
+    public GameObject? Owner => owner;
 
     public Tween SetDelay(float seconds) { delay = delayLeft = MathF.Max(0f, seconds); return this; }
     public Tween SetEase(Ease e) { ease = e; curve = null; return this; }
@@ -158,7 +160,7 @@ public sealed class Tween : ITweenTicker
     {
         started = true;
         if (!hasFrom) from = Read();
-        if (prop == Prop.LocalRotation && !hasFrom) qFrom = transform.LocalRotation;
+        if (prop == Prop.LocalRotation && !hasFrom) qFrom = transform!.LocalRotation;
         Call(onStart);
     }
 
@@ -166,12 +168,12 @@ public sealed class Tween : ITweenTicker
     {
         switch (prop)
         {
-            case Prop.LocalPosition: return new Vector4(transform.LocalPosition, 0);
-            case Prop.Position: return new Vector4(transform.Position, 0);
-            case Prop.AnchoredPosition: return new Vector4(rect.AnchoredPosition, 0, 0);
-            case Prop.LocalScale: return new Vector4(transform.LocalScale, 0);
-            case Prop.Alpha: return new Vector4(group != null ? group.alpha : graphic.color.a, 0, 0, 0);
-            case Prop.GraphicColor: { var c = graphic.color; return new Vector4(c.r, c.g, c.b, c.a); }
+            case Prop.LocalPosition: return new Vector4(transform!.LocalPosition, 0);
+            case Prop.Position: return new Vector4(transform!.Position, 0);
+            case Prop.AnchoredPosition: return new Vector4(rect!.AnchoredPosition, 0, 0);
+            case Prop.LocalScale: return new Vector4(transform!.LocalScale, 0);
+            case Prop.Alpha: return new Vector4(group != null ? group.alpha : graphic!.color.a, 0, 0, 0);
+            case Prop.GraphicColor: { var c = graphic!.color; return new Vector4(c.r, c.g, c.b, c.a); }
             default: return from;
         }
     }
@@ -184,16 +186,16 @@ public sealed class Tween : ITweenTicker
             case Prop.Float: onFloat?.Invoke(v.X); break;
             case Prop.Vector: onVector?.Invoke(new Vector3(v.X, v.Y, v.Z)); break;
             case Prop.ColorValue: onColor?.Invoke(new Color(v.X, v.Y, v.Z, v.W)); break;
-            case Prop.LocalPosition: transform.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case Prop.Position: transform.Position = new Vector3(v.X, v.Y, v.Z); break;
-            case Prop.AnchoredPosition: rect.AnchoredPosition = new Vector2(v.X, v.Y); break;
-            case Prop.LocalScale: transform.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-            case Prop.LocalRotation: transform.LocalRotation = Quaternion.Slerp(qFrom, qTo, e); break;
+            case Prop.LocalPosition: transform!.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case Prop.Position: transform!.Position = new Vector3(v.X, v.Y, v.Z); break;
+            case Prop.AnchoredPosition: rect!.AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case Prop.LocalScale: transform!.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case Prop.LocalRotation: transform!.LocalRotation = Quaternion.Slerp(qFrom, qTo, e); break;
             case Prop.Alpha:
                 if (group != null) group.alpha = Mathf.Clamp01(v.X);
-                else graphic.color = graphic.color.WithAlpha(Mathf.Clamp01(v.X));
+                else graphic!.color = graphic!.color.WithAlpha(Mathf.Clamp01(v.X));
                 break;
-            case Prop.GraphicColor: graphic.color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case Prop.GraphicColor: graphic!.color = new Color(v.X, v.Y, v.Z, v.W); break;
         }
     }
 
@@ -204,7 +206,7 @@ public sealed class Tween : ITweenTicker
         Call(onKill);
     }
 
-    static void Call(Action a)
+    static void Call(Action? a)
     {
         if (a == null) return;
         try { a(); }
@@ -245,13 +247,13 @@ public static class Tweens
         => new Tween(Tween.Prop.GraphicColor, duration, g.gameObject, g.transform, graphic: g).To(new Vector4(to.r, to.g, to.b, to.a));
 
     /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> each frame.</summary>
-    public static Tween Float(float from, float to, float duration, Action<float> onValue, GameObject owner = null)
+    public static Tween Float(float from, float to, float duration, Action<float> onValue, GameObject? owner = null)
         => new Tween(Tween.Prop.Float, duration, owner).FromValue(new Vector4(from, 0, 0, 0)).To(new Vector4(to, 0, 0, 0)).WithSetter(onValue);
 
-    public static Tween Vector(Vector3 from, Vector3 to, float duration, Action<Vector3> onValue, GameObject owner = null)
+    public static Tween Vector(Vector3 from, Vector3 to, float duration, Action<Vector3> onValue, GameObject? owner = null)
         => new Tween(Tween.Prop.Vector, duration, owner).FromValue(new Vector4(from, 0)).To(new Vector4(to, 0)).WithSetter(onValue);
 
-    public static Tween ColorValue(Color from, Color to, float duration, Action<Color> onValue, GameObject owner = null)
+    public static Tween ColorValue(Color from, Color to, float duration, Action<Color> onValue, GameObject? owner = null)
         => new Tween(Tween.Prop.ColorValue, duration, owner)
             .FromValue(new Vector4(from.r, from.g, from.b, from.a)).To(new Vector4(to.r, to.g, to.b, to.a)).WithSetter(onValue);
 

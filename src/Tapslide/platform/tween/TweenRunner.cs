@@ -1,5 +1,7 @@
 using R3;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Something the tween runner advances once per frame until it says it is done.</summary>
@@ -18,7 +20,7 @@ internal interface ITweenTicker
 internal static class TweenRunner
 {
     static readonly List<ITweenTicker> items = new(128);
-    static Scene bound;
+    static Scene? bound;
 
     internal static int Count { get { Bind(); return items.Count; } }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -15,15 +17,15 @@ public struct UIDrawItem
     public Vector2 pivot;
     public float alpha;
     /// <summary>The nearest button on this object or above it on the canvas.</summary>
-    public UIButton button;
+    public UIButton? button;
     public bool raycastTarget;
     public bool clipped;
     /// <summary>Clip box in canvas space, when <see cref="clipped"/>.</summary>
     public UIRect clip;
 
     public UIRect LocalRect => new(-pivot * size, size);
-    public UIImage Image => rect.image;
-    public UIText Text => rect.text;
+    public UIImage? Image => rect.image;
+    public UIText? Text => rect.text;
 
     /// <summary>Whether a canvas point falls on this item (inside its rotated, scaled rectangle and its clip).</summary>
     public bool Contains(Vector2 canvasPoint)
@@ -47,7 +49,7 @@ public sealed class Canvas : Behaviour
     public Vector2 referenceResolution = ReferenceSize;
     public int sortingOrder;
 
-    public RectTransform rectTransform { get; private set; }
+    public RectTransform? rectTransform { get; private set; }
     /// <summary>Window size in pixels this canvas was last laid out for.</summary>
     public Vector2 ScreenSize { get; private set; } = Input.ScreenSize;
 
@@ -172,7 +174,7 @@ public sealed class Canvas : Behaviour
     }
 
     void Walk(Transform parent, Vector2 parentSize, Vector2 parentPivot, Matrix3x2 parentMatrix, float alpha,
-        bool interactable, bool blocks, UIButton owner, bool clipped, UIRect clip)
+        bool interactable, bool blocks, UIButton? owner, bool clipped, UIRect clip)
     {
         var children = parent.Children;
         for (int i = 0; i < children.Count; i++)

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Anchor points of a parent rectangle, 0..1 on each axis, y up.</summary>
@@ -25,15 +27,15 @@ public sealed class RectTransform : Component
     Vector2 written;
 
     // Parts on the same object, registered by the parts themselves so the layout pass needs no lookups.
-    internal UIImage image;
-    internal UIText text;
-    internal UIButton button;
-    internal CanvasGroup group;
-    internal UIMask mask;
-    internal Canvas canvas;
+    internal UIImage? image;
+    internal UIText? text;
+    internal UIButton? button;
+    internal CanvasGroup? group;
+    internal UIMask? mask;
+    internal Canvas? canvas;
 
-    Transform cachedParentTransform;
-    RectTransform cachedParent;
+    Transform? cachedParentTransform;
+    RectTransform? cachedParent;
 
     public Vector2 AnchorMin { get => anchorMin; set { Sync(); anchorMin = value; Write(); } }
     public Vector2 AnchorMax { get => anchorMax; set { Sync(); anchorMax = value; Write(); } }
@@ -57,7 +59,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The UI rectangle of the parent object, if any.</summary>
-    public RectTransform Parent
+    public RectTransform? Parent
     {
         get
         {
@@ -73,7 +75,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The canvas this rectangle is drawn on (its own, for a canvas root).</summary>
-    public Canvas Canvas
+    public Canvas? Canvas
     {
         get
         {
@@ -261,7 +263,7 @@ public readonly struct UIRect : IEquatable<UIRect>
     public Vector2 Size => new(width, height);
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
     public bool Equals(UIRect o) => x == o.x && y == o.y && width == o.width && height == o.height;
-    public override bool Equals(object obj) => obj is UIRect r && Equals(r);
+    public override bool Equals(object? obj) => obj is UIRect r && Equals(r);
     public override int GetHashCode() => HashCode.Combine(x, y, width, height);
     public override string ToString() => $"(x {x:0.##}, y {y:0.##}, w {width:0.##}, h {height:0.##})";
 }

@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Tapslide.Platform;
 public static class TextMeasure
 {
     /// <summary>(text, font size, bold) → width. Set by the backend once its fonts are loaded.</summary>
-    public static Func<string, float, bool, float> Measurer;
+    public static Func<string, float, bool, float>? Measurer;
 
     public static float Width(string text, float fontSize, bool bold)
     {

@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Tapslide.Platform;
 
 public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
@@ -13,14 +15,14 @@ public sealed class UIButton : Component
     /// <summary>Enter and Space click it while it is the last default button drawn above every full-screen blocker.</summary>
     public bool isDefault;
     public readonly UIEvent onClick = new();
-    public UIGraphic targetGraphic;
+    public UIGraphic? targetGraphic;
     public Color normalColor = Color.White;
     public Color highlightedColor = new(0.93f, 0.93f, 0.93f);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.62f, 0.62f, 0.62f, 0.85f);
     public float pressedScale = 0.94f;
 
-    public RectTransform rectTransform { get; private set; }
+    public RectTransform? rectTransform { get; private set; }
 
     /// <summary>Its own flag and every CanvasGroup's above it, as of the last layout.</summary>
     public bool EffectiveInteractable => interactable && groupsInteractable;
@@ -45,7 +47,7 @@ public sealed class UIButton : Component
     };
 
     /// <summary>The graphic its looks tint.</summary>
-    public UIGraphic Target => targetGraphic ?? (UIGraphic)rectTransform?.image;
+    public UIGraphic? Target => targetGraphic ?? (UIGraphic?)rectTransform?.image;
 
     /// <summary>Clicks it from code, as the pointer would: nothing happens when it is not interactable.</summary>
     public bool Click()

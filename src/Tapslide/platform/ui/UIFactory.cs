@@ -1,11 +1,13 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Shorthands for building UI trees in code. Every element made here fills its parent until placed.</summary>
 public static class UIFactory
 {
-    public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0, Transform parent = null)
+    public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0, Transform? parent = null)
     {
         var go = new GameObject(name, parent);
         var c = new Canvas { sortingOrder = sortingOrder };
@@ -17,7 +19,7 @@ public static class UIFactory
     public static RectTransform Rect(Transform parent, string name)
         => RectTransform.Of(new GameObject(name, parent));
 
-    public static UIImage Image(Transform parent, string name, Color color, string sprite = null, float cornerRadius = 0f)
+    public static UIImage Image(Transform parent, string name, Color color, string? sprite = null, float cornerRadius = 0f)
     {
         var go = new GameObject(name, parent);
         RectTransform.Of(go);
@@ -41,7 +43,7 @@ public static class UIFactory
     }
 
     /// <summary>A rounded button with an optional centred label (the label is the button's first child).</summary>
-    public static UIButton Button(Transform parent, string name, Color color, string label = null, float fontSize = 40f,
+    public static UIButton Button(Transform parent, string name, Color color, string? label = null, float fontSize = 40f,
         Color? labelColor = null, float cornerRadius = 28f)
     {
         var img = Image(parent, name, color, null, cornerRadius);
@@ -51,7 +53,7 @@ public static class UIFactory
         {
             var t = Text(img.transform, "Label", label, fontSize, labelColor ?? Color.White);
             t.autoFit = true;
-            t.rectTransform.Stretch(12f);
+            t.rectTransform!.Stretch(12f);
         }
         return b;
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>Something drawn in a UI rectangle: a colour, whether it takes the pointer, and whether it is drawn.</summary>
@@ -10,7 +12,7 @@ public abstract class UIGraphic : Component
     public bool raycastTarget;
     public bool enabled = true;
 
-    public RectTransform rectTransform { get; private set; }
+    public RectTransform? rectTransform { get; private set; }
 
     internal override void Created()
     {
@@ -36,7 +38,7 @@ public enum FillMethod { Horizontal, Vertical, Radial }
 /// </summary>
 public sealed class UIImage : UIGraphic
 {
-    public string sprite;
+    public string? sprite;
     public float fillAmount = 1f;
     public FillMethod fillMethod;
     /// <summary>Corner radius in canvas units, for plain rectangles.</summary>
@@ -71,7 +73,7 @@ public enum TextAlign
 /// </summary>
 public sealed class UIText : UIGraphic
 {
-    public string text = "";
+    public string? text = "";
     public float fontSize = 36f;
     public TextAlign alignment = TextAlign.MiddleCenter;
     public bool bold;

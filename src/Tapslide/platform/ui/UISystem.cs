@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#nullable enable
+
 namespace Tapslide.Platform;
 
 /// <summary>
@@ -12,18 +14,18 @@ namespace Tapslide.Platform;
 /// </summary>
 public static class UISystem
 {
-    static Scene bound;
+    static Scene? bound;
 
     /// <summary>The button under the pointer this frame (interactable or not), if any.</summary>
-    public static UIButton Hovered { get; private set; }
+    public static UIButton? Hovered { get; private set; }
     /// <summary>The button the current press began on, until release.</summary>
-    public static UIButton Pressed { get; private set; }
+    public static UIButton? Pressed { get; private set; }
     /// <summary>Something on a canvas takes the pointer where it is now.</summary>
     public static bool PointerOverUI { get; private set; }
     /// <summary>The current (or this frame's) press began over the UI: game controls ignore it.</summary>
     public static bool PressOverUI { get; private set; }
     /// <summary>The top-most rectangle the current press began on (a scroll view checks whether it is inside).</summary>
-    public static RectTransform PressTarget { get; private set; }
+    public static RectTransform? PressTarget { get; private set; }
     /// <summary>A button was clicked by Enter or Space this frame.</summary>
     public static bool KeyClickedThisFrame { get; private set; }
 
@@ -62,11 +64,11 @@ public static class UISystem
     }
 
     /// <summary>The button Enter and Space would click now, laid out as of the last frame.</summary>
-    public static UIButton DefaultButton
+    public static UIButton? DefaultButton
     {
         get
         {
-            UIButton candidate = null;
+            UIButton? candidate = null;
             var canvases = Canvas.Active;
             for (int ci = 0; ci < canvases.Count; ci++)
             {
