@@ -42,8 +42,10 @@ public static class SkinPreviewCreator
                 var design = CarModels.Get(type);
                 var root = Build(design);
                 var path = Path.Combine(dir, type + ".png");
-                var front = Render(renderer, target, root, new Vector3(-5.6f, 3.2f, 7.8f), path);
-                var side = Render(renderer, target, root, new Vector3(-13f, 0.4f, -0.2f), null);
+                // Every car from the same distance (so a city car looks small beside the truck), aimed at its middle.
+                var middle = (Vector3.Min(design.Body.boundsMin, design.Cabin.boundsMin) + Vector3.Max(design.Body.boundsMax, design.Cabin.boundsMax)) * 0.5f;
+                var front = Render(renderer, target, root, middle, middle + new Vector3(-6.1f, 3.4f, 8.3f), path);
+                var side = Render(renderer, target, root, middle, middle + new Vector3(-13f, 0.3f, 0f), null);
                 GameObject.DestroyImmediate(root);
                 if (front == null) return 1;
                 masks.Add((front, side!));
@@ -91,9 +93,9 @@ public static class SkinPreviewCreator
         => (d.Body.triangles.Length + d.Cabin.triangles.Length + d.Wheel.triangles.Length * (d.WheelPositions.Length + d.FakeWheelPositions.Length)) / 3;
 
     /// <summary>Draws the car from <paramref name="eye"/>, saves it when a path is given, and returns its alpha mask (null when the picture could not be written).</summary>
-    static bool[]? Render(SceneRenderer renderer, RenderTexture2D target, GameObject root, Vector3 eye, string? path)
+    static bool[]? Render(SceneRenderer renderer, RenderTexture2D target, GameObject root, Vector3 at, Vector3 eye, string? path)
     {
-        var picture = new ModelPicture { spriteId = root.name, root = root, eye = eye, target = new Vector3(0f, 0.25f, -0.25f), fieldOfView = 30f, width = Size, height = Size };
+        var picture = new ModelPicture { spriteId = root.name, root = root, eye = eye, target = at, fieldOfView = 30f, width = Size, height = Size };
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.RenderPicture(picture, target);

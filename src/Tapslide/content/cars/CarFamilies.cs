@@ -312,11 +312,10 @@ static partial class CarFamilies
             S(2.5f, 0.42f, 1.7f, hw - 0.04f, hw - 0.1f),
         };
         Loft(d.Body, cab, p.body, p.body);
-        d.Cabin.Box(V(0f, 1.38f, 2.43f), new Vector3(1.66f, 0.48f, 0.1f), p.glass);
+        d.Cabin.Box(V(0f, 1.32f, 2.51f), new Vector3(1.6f, 0.5f, 0.03f), p.glass);
         Mirror(d.Cabin, V(0.99f, 1.4f, 1.95f), new Vector3(0.02f, 0.4f, 0.6f), p.glass);
         // A wind deflector over the cab, then the box.
-        d.Body.Box(V(0f, 1.9f, 1.6f), new Vector3(1.8f, 0.1f, 1.3f), p.body);
-        Tilted(d.Body, V(0f, 2.1f, 1.55f), new Vector3(1.8f, 0.05f, 0.9f), -22f, p.accent);
+        Loft(d.Body, [S(0.9f, 1.84f, 2.45f, 0.94f, 0.9f), S(1.1f, 1.84f, 2.42f, 0.94f, 0.9f), S(2.2f, 1.84f, 1.9f, 0.94f, 0.9f)], p.body, p.body);
         var box = new List<CarSection> { S(-3.05f, 0.62f, 2.5f, 1.02f, 1.02f), S(0.9f, 0.62f, 2.5f, 1.02f, 1.02f) };
         Loft(d.Body, box, p.accent, p.rim);
         SideBand(d.Body, box, -2.9f, 0.75f, 0.2f, 0.36f, p.body, 0.01f);
