@@ -213,6 +213,16 @@ static partial class CarFamilies
         TailLamps(d, rear - 0.01f, 0.74f, 0.66f, 0.3f, 0.14f);
         d.Body.Box(V(0f, 0.36f, front + 0.03f), new Vector3(2f * hw - 0.1f, 0.16f, 0.12f), p.trim);
         d.Body.Box(V(0f, 0.36f, rear - 0.03f), new Vector3(2f * hw - 0.1f, 0.16f, 0.12f), p.trim);
+        // Front ends, one of four: plain, a splitter, a skid plate with tow hooks, a deep air dam.
+        switch (v / 3)
+        {
+            case 1: d.Body.Box(V(0f, 0.25f, front + 0.1f), new Vector3(2f * hw - 0.2f, 0.04f, 0.24f), p.trim); break;
+            case 2:
+                Tilted(d.Body, V(0f, 0.22f, front - 0.05f), new Vector3(1.3f, 0.04f, 0.5f), 12f, p.rim);
+                Mirror(d.Body, V(0.5f, 0.3f, front + 0.12f), new Vector3(0.05f, 0.12f, 0.1f), p.accent);
+                break;
+            case 3: d.Body.Box(V(0f, 0.3f, front + 0.05f), new Vector3(2f * hw - 0.06f, 0.24f, 0.14f), p.body); break;
+        }
         Exhaust(d, 0.55f, 0.3f, rear, 0.065f);
     }
 
