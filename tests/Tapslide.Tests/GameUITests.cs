@@ -22,7 +22,7 @@ public class GameUITests
         {
             F = new BotFixture(level, controlType: controlType);
             Ui = HudLayout.Build(F.Gm);
-            CrownModel.Attach(F.Gm.Player.transform, isBot: false);
+            Dress(F.Gm.Player.transform, isBot: false);
             F.Tick();
             // Only the cars a test makes race.
             foreach (var b in F.Bots.ActiveBots.ToList()) b.gameObject.SetActive(false);
@@ -31,11 +31,18 @@ public class GameUITests
 
         public LMVehicleController Player => F.Gm.Player;
 
+        /// <summary>Gives a test car (which has no wheels to fit a skin to) a skin with its crown.</summary>
+        static void Dress(Transform car, bool isBot)
+        {
+            var loader = car.gameObject.GetComponent<SkinLoader>() ?? car.gameObject.AddComponent(new SkinLoader { isBot = isBot });
+            loader.currentVisual = SkinTemplates.Build(SkinType.CITY_3, car).GetComponent<Skin>();
+        }
+
         /// <summary>A racing opponent on chunk <paramref name="chunk"/> at <paramref name="position"/>.</summary>
         public BotController Bot(int chunk, Vector3 position)
         {
             var bot = F.Bot(position);
-            CrownModel.Attach(bot.transform, isBot: true);
+            Dress(bot.transform, isBot: true);
             bot.SetBotActive(true, false);
             bot.Vehicle.LastPassedChunk = chunk;
             return bot;

@@ -70,7 +70,6 @@ public static class RaceScene
             var vehicle = car.GetComponent<LMVehicleController>();
             ControlTuning.ApplyPlayer(car.GetComponent<VehicleInput>());
             car.GetComponent<Player>().botActivator = BuildBotActivator(car.transform);
-            CrownModel.Attach(car.transform, isBot: false);
 
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent(new Camera { fieldOfView = GameManager.DefaultFov });
@@ -119,6 +118,7 @@ public static class RaceScene
                 smallStraightSizeMultiplier = Road.RoadTemplates.ConnectorWidthAtSmallOrBig,
                 forcedLevel = forcedLevel,
             });
+            GarageView.Build(gm, car.transform.Position, camGo, rig);
             Screens.GameScreens.Build(gm);
             Hud.HudLayout.Build(gm);
             return root;

@@ -43,3 +43,9 @@ public enum SkinType
     OFFROAD_10 = 34,
     Test = 35,
 }
+
+public static class SkinTypes
+{
+    /// <summary>The highest stored skin number.</summary>
+    public const int MaxValue = (int)SkinType.Test;
+}

@@ -8,14 +8,12 @@ using Tapslide.Vehicle;
 namespace Tapslide.Content;
 
 /// <summary>
-/// The opponent's car template "BotCar": the player's car (same physics, wheels and model) in an opponent's livery,
+/// The opponent's car template "BotCar": the player's car (same physics and wheels) in a skin of its own,
 /// tagged "Bot", with the touch controls set up for a bot, the bot driver, and a contact volume round the body.
 /// </summary>
 public static class BotCar
 {
     public const string TEMPLATE = BotTuning.TEMPLATE;
-
-    static Mesh[] bodies, cabins, wheels;
 
 #pragma warning disable CA2255 // the library registers its own content; nothing else has to remember to
     [ModuleInitializer]
@@ -29,27 +27,11 @@ public static class BotCar
         Physics.IgnoreLayerCollision(BotTuning.ContactLayer, BotTuning.ContactLayer);
     }
 
-    /// <summary>The livery for a new bot: the first one on the first-flow levels, any other time a random one.</summary>
-    static int PickPaint()
-    {
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
-        if (gm != null && gm.FirstFlowLevel) return 0;
-        return GameRandom.Range(0, BotTuning.Paints.Length);
-    }
-
     public static GameObject Build(Transform parent)
     {
-        int n = BotTuning.Paints.Length;
-        bodies ??= new Mesh[n];
-        cabins ??= new Mesh[n];
-        wheels ??= new Mesh[n];
-        int p = PickPaint();
-        var paint = BotTuning.Paints[p];
-        bodies[p] ??= CarModel.Body(paint);
-        cabins[p] ??= CarModel.Cabin(paint);
-        wheels[p] ??= CarModel.Wheel(paint);
-
-        var car = PlayerCar.BuildCar(parent, TEMPLATE, BotController.TAG, bodies[p], cabins[p], wheels[p]);
+        var car = PlayerCar.BuildCar(parent, TEMPLATE, BotController.TAG, isBot: true);
+        // Its physics starts once its skin is on (the next frame).
+        car.GetComponent<LMVehicleController>().Enabled = false;
         var input = car.AddComponent<VehicleInput>();
         BotTuning.ApplyControls(input);
         var bot = car.AddComponent(new BotController { vehicleInput = input });
@@ -59,7 +41,6 @@ public static class BotCar
         var contact = new GameObject("Contact", car.transform) { layer = BotTuning.ContactLayer };
         contact.AddComponent(new BoxCollider { isTrigger = true, center = BotTuning.ContactCenter, size = BotTuning.ContactSize });
 
-        CrownModel.Attach(car.transform, isBot: true);
         return car;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tapslide.Garage;
 using Tapslide.Platform;
 
 namespace Tapslide.Content;
@@ -33,24 +32,19 @@ public static class CrownModel
     }
 
     /// <summary>
-    /// Puts a hidden crown on a car, on its skin (made, with its loader, when the car has none yet), and returns the
-    /// crown's pop tween (shown: full size; hidden: shrunk away, then switched off).
+    /// A hidden crown on a car's model at <paramref name="localPosition"/>, and its pop tween (shown: full size;
+    /// hidden: shrunk away, then switched off).
     /// </summary>
-    public static ShowHideTween Attach(Transform car, bool isBot)
+    public static ShowHideTween Build(Transform parent, Vector3 localPosition)
     {
-        var root = new GameObject("Crown3D", car) { layer = CarTuning.CarLayer };
-        root.transform.LocalPosition = LocalPosition;
+        var root = new GameObject("Crown3D", parent) { layer = CarTuning.CarLayer };
+        root.transform.LocalPosition = localPosition;
         MeshBuilder.Renderer(root.transform, "CrownMesh", Mesh(), CarModel.Material, castShadows: false);
         var tween = root.AddComponent(new ShowHideTween { unscaledTime = false });
         tween.Add(root, TweenKind.Scale, new Vector3(0.01f), Vector3.One, PopDuration, 0f, Ease.OutBack);
         tween.OnBegin.AddListener(() => root.SetActive(false));
         root.transform.LocalScale = new Vector3(0.01f);
         root.SetActive(false);
-
-        var loader = car.gameObject.GetComponent<SkinLoader>() ?? car.gameObject.AddComponent(new SkinLoader { isBot = isBot });
-        var skin = loader.currentVisual ?? car.gameObject.GetComponent<Skin>() ?? car.gameObject.AddComponent(new Skin());
-        loader.currentVisual = skin;
-        skin.crown = tween;
         return tween;
     }
 }

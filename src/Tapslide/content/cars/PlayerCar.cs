@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Tapslide.Garage;
 using Tapslide.Platform;
 using Tapslide.Vehicle;
 
@@ -7,8 +8,8 @@ namespace Tapslide.Content;
 
 /// <summary>
 /// The player's car template "PlayerCar": the physics root (tag "Player", collision box, vehicle controller with
-/// its four wheel records and markers), the touch controls and the player rules, and the low-poly model whose
-/// body, cabin and four wheels are separate meshes so the wheels can spin and steer.
+/// its four wheel records and markers), the touch controls and the player rules. Its looks are the skin the
+/// garage's selection puts on it.
 /// </summary>
 public static class PlayerCar
 {
@@ -16,8 +17,6 @@ public static class PlayerCar
     public const string TAG = "Player";
 
     static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
-
-    static Mesh bodyMesh, cabinMesh, wheelMesh;
 
 #pragma warning disable CA2255 // the library registers its own content; nothing else has to remember to
     [ModuleInitializer]
@@ -28,11 +27,7 @@ public static class PlayerCar
 
     public static GameObject Build(Transform parent)
     {
-        var paint = CarPaint.Player;
-        bodyMesh ??= CarModel.Body(paint);
-        cabinMesh ??= CarModel.Cabin(paint);
-        wheelMesh ??= CarModel.Wheel(paint);
-        var car = BuildCar(parent, TEMPLATE, TAG, bodyMesh, cabinMesh, wheelMesh);
+        var car = BuildCar(parent, TEMPLATE, TAG, isBot: false);
         car.AddComponent<VehicleInput>();
         car.AddComponent<Player>();
         Track.TrackObjects.Magnet(car.transform);
@@ -40,52 +35,35 @@ public static class PlayerCar
     }
 
     /// <summary>
-    /// The car every racer drives, without its driver: physics root, collision box, wheels and model, and the
-    /// vehicle controller. The player's car and the opponents' add their own input and rules.
+    /// The car every racer drives, without its driver and its looks: physics root, collision box, wheel mounts and
+    /// the vehicle controller, and the skin loader that fits a skin (the selected one on the player's car, the
+    /// opponent's own on a bot). The physics is the same whatever the skin. The player's car and the opponents'
+    /// add their own input and rules.
     /// </summary>
-    public static GameObject BuildCar(Transform parent, string name, string tag, Mesh bodyMesh, Mesh cabinMesh, Mesh wheelMesh)
+    public static GameObject BuildCar(Transform parent, string name, string tag, bool isBot)
     {
         var car = new GameObject(name, parent) { tag = tag, layer = CarTuning.CarLayer };
         car.AddComponent<VehiclePhysics>();
         car.AddComponent(new BoxCollider { center = CarTuning.ColliderCenter, size = CarTuning.ColliderSize, sharedMaterial = CarTuning.BodyMaterial() });
 
-        var model = Child(car, "Model", Vector3.Zero);
-        MeshBuilder.Renderer(model.transform, "Body", bodyMesh, CarModel.Material).gameObject.layer = CarTuning.CarLayer;
-        MeshBuilder.Renderer(model.transform, "Cabin", cabinMesh, CarModel.Material).gameObject.layer = CarTuning.CarLayer;
-
         var wheels = new LMWheelInfo[4];
         for (int i = 0; i < 4; i++)
         {
+            // The car's own mounts carry the wheels until a skin is fitted; a skin's wheel nodes sit at the same places.
             var mount = Child(car, WheelNames[i], CarTuning.WheelMounts[i]);
             var info = mount.AddComponent<SkidmarksInfo>();
             CarTuning.Apply(info);
-            var visual = MeshBuilder.Renderer(mount.transform, WheelNames[i] + "Visual", wheelMesh, CarModel.Material).transform;
-            visual.gameObject.layer = CarTuning.CarLayer;
-            // Resting place until the first physics step puts it on the road.
-            visual.LocalPosition = new Vector3(0f, -CarTuning.WheelMounts[i].Y - CarTuning.RideHeight + CarTuning.WheelRadius, 0f);
-            bool front = i < 2;
-            var w = new LMWheelInfo
+            wheels[i] = new LMWheelInfo
             {
                 wheelTransform = mount.transform,
-                wheelVisualTransform = visual,
                 wheelVisualRadius = CarTuning.WheelRadius,
                 maxVisualCompression = CarTuning.MaxVisualCompression,
-                isSteeringWheel = front,
+                isSteeringWheel = i < 2,
                 visualRotationSpeedMultiplier = 1f,
                 skidmarkInfo = info,
+                wheelFxEmissionRate = CarTuning.WheelFxEmissionRate,
+                minWheelFxSideSpeed = CarTuning.MinWheelFxSideSpeed,
             };
-            if (!front)
-            {
-                // Tyre smoke from the rear wheels while they slide.
-                var fx = Child(mount, "Smoke", new Vector3(0f, -CarTuning.WheelMounts[i].Y - CarTuning.RideHeight + 0.1f, -0.2f))
-                    .AddComponent(new ParticleSystem { loop = true, startColor = new Color(0.92f, 0.92f, 0.95f, 0.7f), startSize = 0.9f, startLifetime = 0.8f });
-                w.wheelFx = fx;
-                w.wheelFxSystems = new[] { fx };
-                w.wheelFxEmissionRate = CarTuning.WheelFxEmissionRate;
-                w.minWheelFxSideSpeed = CarTuning.MinWheelFxSideSpeed;
-                w.hasWheelFx = true;
-            }
-            wheels[i] = w;
         }
 
         var controller = new LMVehicleController
@@ -99,6 +77,8 @@ public static class PlayerCar
         // A bump moves the car by teleport; it must not carry it through a barrier (half the body's width and a bit).
         car.AddComponent(new Rigidbody { moveClipMask = 1 << Road.ChunkBuilder.BarrierLayer, moveClipMargin = CarTuning.ColliderSize.X * 0.5f + 0.1f });
         car.AddComponent(controller);
+        var skinRoot = Child(car, "Model", Vector3.Zero).transform;
+        car.AddComponent(new SkinLoader { vehicleController = controller, skinRoot = skinRoot, isBot = isBot });
         return car;
     }
 
