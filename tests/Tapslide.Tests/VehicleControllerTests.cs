@@ -1,3 +1,4 @@
+using Tapslide.Garage;
 using System.Numerics;
 using Tapslide.Content;
 using Tapslide.Core;
@@ -444,6 +445,7 @@ public class VehicleControllerTests
     public void Wheel_smoke_follows_the_side_speed()
     {
         var v = CarRig.SettledCar();
+        v.GetComponent<SkinLoader>().LoadVisual(SkinTemplates.Build(SkinType.CITY_3, null).GetComponent<Skin>());
         var rear = v.Wheels[2];
         Assert.True(rear.hasWheelFx);
         v.CachedRigidbody.velocity = new Vector3(rear.minWheelFxSideSpeed + 1f, 0f, 10f);

@@ -27,18 +27,14 @@ public class SkinLoader : Behaviour
     /// <summary>Wheel particles are for the player's car, and only at graphics levels below 2.</summary>
     public static bool WheelFxAllowed(bool isBot) => !isBot && UI.GameSettings.QualityLevel < 2;
 
-    bool subscribed;
-
     protected override void Awake()
     {
         vehicleController ??= GetComponent<LMVehicleController>();
         vehicleController?.Init();
     }
 
-    protected override void OnEnable()
+    protected override void Start()
     {
-        if (subscribed) return;
-        subscribed = true;
         var gm = GameManager.HasInstance ? GameManager.Instance : null;
         if (gm?.CurrentState != null)
             gm.CurrentState.Subscribe(s =>
@@ -73,6 +69,7 @@ public class SkinLoader : Behaviour
             // An opponent's looks are its own copy.
             if (old != null && old != skin && old.gameObject.Alive()) GameObject.Destroy(old.gameObject);
         }
+        // The car drove on its own wheel mounts until now (the same places): nothing to catch up.
         if (vehicleController != null) vehicleController.Enabled = true;
     }
 

@@ -36,6 +36,11 @@ public class SkinSelectionManager : Singleton<SkinSelectionManager>
     List<Skin> avaliableSkins;
     readonly List<Skin> botBag = new();
     ReactiveProperty<SkinType> selectedSkin;
+    /// <summary>
+    /// The opponents' choice of looks draws from a source of its own, seeded once from the game's: when a car is
+    /// dressed must not shift what the race draws (a bot is dressed on its first frame, whose length varies).
+    /// </summary>
+    Random looks;
     Transform cachedTransform;
 
     public ReadOnlyReactiveProperty<SkinType> SelectedSkin => selectedSkin;
@@ -49,6 +54,7 @@ public class SkinSelectionManager : Singleton<SkinSelectionManager>
     {
         base.Awake();
         cachedTransform = transform;
+        looks = new Random(GameRandom.Range(0, int.MaxValue));
         Prefs.SetInt(BalanceSettings.IS_FIRST_LOAD_KEY, 1);
         balance ??= GameManager.HasInstance ? GameManager.Instance.Balance : null;
         balance ??= Content.DefaultBalance.Create();
@@ -284,7 +290,7 @@ public class SkinSelectionManager : Singleton<SkinSelectionManager>
         if (!avaliableSkins.Exists(e => e.Type != driven)) return null;
         if (!botBag.Exists(e => e.Type != driven)) { botBag.Clear(); botBag.AddRange(avaliableSkins); }
         int k;
-        do k = GameRandom.Range(0, botBag.Count); while (botBag[k].Type == driven);
+        do k = looks.Next(botBag.Count); while (botBag[k].Type == driven);
         var pick = botBag[k];
         botBag.RemoveAt(k);
         return Copy(pick);

@@ -30,8 +30,6 @@ public static class BotCar
     public static GameObject Build(Transform parent)
     {
         var car = PlayerCar.BuildCar(parent, TEMPLATE, BotController.TAG, isBot: true);
-        // Its physics starts once its skin is on (the next frame).
-        car.GetComponent<LMVehicleController>().Enabled = false;
         var input = car.AddComponent<VehicleInput>();
         BotTuning.ApplyControls(input);
         var bot = car.AddComponent(new BotController { vehicleInput = input });

@@ -53,9 +53,11 @@ public static class PlayerCar
             var mount = Child(car, WheelNames[i], CarTuning.WheelMounts[i]);
             var info = mount.AddComponent<SkidmarksInfo>();
             CarTuning.Apply(info);
+            var visual = Child(mount, WheelNames[i] + "Visual", new Vector3(0f, -CarTuning.WheelMounts[i].Y - CarTuning.RideHeight + CarTuning.WheelRadius, 0f)).transform;
             wheels[i] = new LMWheelInfo
             {
                 wheelTransform = mount.transform,
+                wheelVisualTransform = visual,
                 wheelVisualRadius = CarTuning.WheelRadius,
                 maxVisualCompression = CarTuning.MaxVisualCompression,
                 isSteeringWheel = i < 2,
