@@ -6,8 +6,11 @@ using Xunit;
 
 namespace Tapslide.Tests;
 
-public class SkinOwnershipTests
+public sealed class SkinOwnershipTests : IDisposable
 {
+    static readonly Func<int> RealGems = BalanceSettings.PlayerGems;
+    public void Dispose() => BalanceSettings.PlayerGems = RealGems;
+
     static BalanceSettings Fresh(int gems = 0)
     {
         Prefs.UseMemory();

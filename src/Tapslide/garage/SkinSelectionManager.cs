@@ -37,10 +37,10 @@ public class SkinSelectionManager : Singleton<SkinSelectionManager>
     readonly List<Skin> botBag = new();
     ReactiveProperty<SkinType> selectedSkin;
     /// <summary>
-    /// The opponents' choice of looks draws from a source of its own, seeded once from the game's: when a car is
-    /// dressed must not shift what the race draws (a bot is dressed on its first frame, whose length varies).
+    /// The opponents' looks draw from a source of their own, so dressing a car never shifts what the race draws (a
+    /// seeded headless race replays the same whatever the cars wear).
     /// </summary>
-    Random looks;
+    readonly Random looks = new();
     Transform cachedTransform;
 
     public ReadOnlyReactiveProperty<SkinType> SelectedSkin => selectedSkin;
@@ -54,7 +54,6 @@ public class SkinSelectionManager : Singleton<SkinSelectionManager>
     {
         base.Awake();
         cachedTransform = transform;
-        looks = new Random(GameRandom.Range(0, int.MaxValue));
         Prefs.SetInt(BalanceSettings.IS_FIRST_LOAD_KEY, 1);
         balance ??= GameManager.HasInstance ? GameManager.Instance.Balance : null;
         balance ??= Content.DefaultBalance.Create();

@@ -21,7 +21,8 @@ public static class GarageView
         // The display copies stand 0.23 below the manager: this puts them on the road.
         go.transform.Position = carStart - SkinSelectionManager.EntryPosition;
 
-        var cameraPoint = new GameObject("GarageCameraPoint", go.transform).transform;
+        // Not under the manager: the turntable turns the manager.
+        var cameraPoint = new GameObject("GarageCameraPoint").transform;
         cameraPoint.Position = carStart + CameraOffset;
         cameraPoint.Rotation = Quat.LookRotation(Vector3.Normalize(CameraLookAt - CameraOffset));
 
