@@ -19,6 +19,9 @@ public class RaceResult
     [JsonPropertyOrder(2)] public bool finished;
     [JsonPropertyOrder(3)] public int place;
     [JsonPropertyOrder(4)] public bool crashed, timedOut;
+    /// <summary>The skin the player's car wore, and the opponents' skins of the race.</summary>
+    [JsonPropertyOrder(4)] public string skin = "";
+    [JsonPropertyOrder(4)] public string[] opponentSkins = [];
     [JsonPropertyOrder(5)] public int respawns, chunksPassed, chunksSpawned, coins;
     [JsonPropertyOrder(6)] public int gatesPassed, combosCompleted, combosBroken, obstaclesHit, pointsMultiplier, bestPointsMultiplier;
     [JsonPropertyOrder(20)] public int taps, markers;
@@ -188,6 +191,8 @@ public static class HeadlessRaces
         watch?.End(gm, r);
 
         r.place = r.finished ? gm.FinishPlace : -1;
+        r.skin = gm.Player?.GetComponent<Garage.SkinLoader>()?.CurrentVisual?.Type.ToString() ?? "";
+        r.opponentSkins = gm.BotsManager?.ActiveBots.Select(b => b.GetComponent<Garage.SkinLoader>()?.CurrentVisual?.Type.ToString() ?? "").ToArray() ?? [];
         r.respawns = gm.SecondChancesTaken - respawnsBefore;
         r.chunksPassed = gm.ChunksPassed.CurrentValue;
         r.chunksSpawned = gm.SpawnedChunks.Count;

@@ -196,6 +196,20 @@ public class CarVisualTests
         Assert.True(gm.FirstFlowLevel);
         Assert.NotEmpty(gm.BotsManager.ActiveBots);
         Assert.All(gm.BotsManager.ActiveBots, b => Assert.Equal(SkinType.CLASSIC_4, b.GetComponent<SkinLoader>().CurrentVisual.Type));
+
+        // Past the tutorial levels the pooled opponents change into cars of their own.
+        gm.StartGame();
+        gm.LevelFinished();
+        gm.forcedLevel = 5;
+        gm.Restart();
+        for (int i = 0; i < 3; i++) GameLoop.Tick(ControlsFixture.Frame);
+        Assert.False(gm.FirstFlowLevel);
+        var skins = gm.BotsManager.ActiveBots.Select(b => b.GetComponent<SkinLoader>().CurrentVisual).ToList();
+        Assert.True(skins.Count >= 2);
+        Assert.True(skins.Count == skins.Select(s => s.Type).Distinct().Count(), string.Join(",", skins.Select(s => s.Type)));
+        // Each wears one model: the tutorial copy went.
+        Assert.Equal(1, gm.BotsManager.ActiveBots.Min(b => b.GetComponent<SkinLoader>().skinRoot.ChildCount));
+        Assert.Equal(1, gm.BotsManager.ActiveBots.Max(b => b.GetComponent<SkinLoader>().skinRoot.ChildCount));
     }
 
     [Fact]

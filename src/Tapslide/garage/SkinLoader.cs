@@ -24,6 +24,8 @@ public class SkinLoader : Behaviour
 
     public Skin CurrentVisual => currentVisual;
 
+    bool dressedForFirstFlow;
+
     /// <summary>Wheel particles are for the player's car, and only at graphics levels below 2.</summary>
     public static bool WheelFxAllowed(bool isBot) => !isBot && UI.GameSettings.QualityLevel < 2;
 
@@ -43,6 +45,8 @@ public class SkinLoader : Behaviour
                 currentVisual.HideCrown(false);
                 // The graphics level is read at each level, as the player may have changed it.
                 ApplyWheelFxRule();
+                // A pooled opponent dressed for the tutorial levels changes cars once past them, and back.
+                if (isBot && dressedForFirstFlow != gm.FirstFlowLevel) DressBot();
             }).AddTo(this);
 
         if (isBot)
@@ -61,7 +65,8 @@ public class SkinLoader : Behaviour
         var gm = GameManager.HasInstance ? GameManager.Instance : null;
         var manager = SkinSelectionManager.Current;
         Skin skin = null;
-        if (manager != null) skin = gm != null && gm.FirstFlowLevel ? manager.GetTutorialBotSkin() : manager.GetRandomBotSkin();
+        dressedForFirstFlow = gm != null && gm.FirstFlowLevel;
+        if (manager != null) skin = dressedForFirstFlow ? manager.GetTutorialBotSkin() : manager.GetRandomBotSkin();
         if (skin != null)
         {
             var old = currentVisual;
