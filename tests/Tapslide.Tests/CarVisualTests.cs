@@ -226,4 +226,40 @@ public class CarVisualTests
         gm.Restart();
         Assert.False(skin.IsCrownShown);
     }
+
+    [Fact]
+    public void The_skin_effects_show_while_the_game_plays_them()
+    {
+        var gm = RealRace.Build(3);
+        var skin = gm.Player.GetComponent<SkinLoader>().CurrentVisual;
+        var boost = skin.BoostFx.GetComponent<ParticleEffect>();
+        var upgrade = skin.UpgradeFx.GetComponent<ParticleEffect>();
+        Assert.Equal(0, boost.particleCount + upgrade.particleCount);
+
+        skin.BoostFx.Play();
+        skin.UpgradeFx.Play();
+        for (int i = 0; i < 5; i++) GameLoop.Tick(ControlsFixture.Frame);
+        Assert.True(boost.isEmitting && boost.particleCount > 0);
+        Assert.True(upgrade.particleCount > 0);
+
+        skin.BoostFx.Stop();
+        GameLoop.Tick(ControlsFixture.Frame);
+        Assert.False(boost.isEmitting);
+
+        // Wheel smoke is metered per distance: a smoking wheel (a car held in a drift circle smokes) of a moving car
+        // shows, of a still one does not.
+        var rear = gm.Player.Wheels[3];
+        var smoke = rear.wheelFx.GetComponent<ParticleEffect>();
+        gm.Player.IsFrozen = true;
+        GameLoop.Tick(ControlsFixture.Frame);
+        GameLoop.Tick(ControlsFixture.Frame);
+        Assert.True(rear.wheelFx.rateOverDistanceMultiplier > 0f);
+        Assert.False(smoke.isEmitting);
+        for (int i = 0; i < 5; i++)
+        {
+            gm.Player.transform.Position += new Vector3(0f, 0f, 0.5f);
+            GameLoop.Tick(ControlsFixture.Frame);
+        }
+        Assert.True(smoke.particleCount > 0);
+    }
 }

@@ -135,15 +135,83 @@ public static class SkinTemplates
 
     /// <summary>A looping effect that emits per distance travelled (wheels) or per second (a boost).</summary>
     static ParticleSystem Effect(Transform parent, string name, Vector3 at, Color color, float size, float lifetime, float rateOverTime = 0f)
-        => Child(parent, name, at).gameObject.AddComponent(new ParticleSystem
+    {
+        var go = Child(parent, name, at).gameObject;
+        var ps = go.AddComponent(new ParticleSystem
         {
             loop = true, startColor = color, startSize = size, startLifetime = lifetime, rateOverTimeMultiplier = rateOverTime,
         });
+        var view = go.AddComponent(new ParticleEffect
+        {
+            looping = true, playOnAwake = false, emissionRate = 0f, maxParticles = 48,
+            startLifetimeMin = lifetime * 0.7f, startLifetimeMax = lifetime, startSpeedMin = 0.3f, startSpeedMax = 1.2f,
+            startSizeMin = size * 0.6f, startSizeMax = size, endSizeMultiplier = 1.8f,
+            startColorMin = color, startColorMax = color.WithAlpha(color.a * 0.7f),
+            gravity = -0.3f, drag = 1.5f, shape = ParticleShape.Sphere, shapeRadius = 0.15f,
+            simulationSpace = ParticleSimulationSpace.World,
+        });
+        go.AddComponent(new SkinFxView { source = ps, view = view });
+        return ps;
+    }
 
     /// <summary>A one-shot effect: a short puff of particles.</summary>
     static ParticleSystem Burst(Transform parent, string name, Vector3 at, Color color, float size, float rate, float lifetime = 0.6f, float duration = 0.35f)
-        => Child(parent, name, at).gameObject.AddComponent(new ParticleSystem
+    {
+        var go = Child(parent, name, at).gameObject;
+        var ps = go.AddComponent(new ParticleSystem
         {
             loop = false, duration = duration, startColor = color, startSize = size, startLifetime = lifetime, rateOverTimeMultiplier = rate,
         });
+        var view = go.AddComponent(new ParticleEffect
+        {
+            looping = false, playOnAwake = false, duration = duration, emissionRate = rate, burstCount = (int)(rate * 0.1f),
+            maxParticles = (int)(rate * duration) + (int)(rate * 0.1f) + 4,
+            startLifetimeMin = lifetime * 0.6f, startLifetimeMax = lifetime, startSpeedMin = 1f, startSpeedMax = 3f,
+            startSizeMin = size * 0.6f, startSizeMax = size, endSizeMultiplier = 1.6f,
+            startColorMin = color, startColorMax = color.WithAlpha(color.a * 0.7f),
+            drag = 2f, shape = ParticleShape.Sphere, shapeRadius = 0.3f, simulationSpace = ParticleSimulationSpace.World,
+        });
+        go.AddComponent(new SkinFxView { source = ps, view = view });
+        return ps;
+    }
+}
+
+/// <summary>
+/// Draws a skin's effect: the game plays, stops and meters a <see cref="ParticleSystem"/>; this turns that into the
+/// particles of the <see cref="ParticleEffect"/> beside it. A looping one emits per second while played and per unit
+/// its object travels (the wheels' emission per distance); a one-shot one puffs at each play.
+/// </summary>
+public sealed class SkinFxView : Behaviour
+{
+    public ParticleSystem source;
+    public ParticleEffect view;
+
+    Vector3 last;
+    bool hasLast;
+    float lastPlay = float.NaN;
+
+    protected override void LateUpdate()
+    {
+        if (source == null || view == null) return;
+        if (!source.loop)
+        {
+            if (source.isPlaying && source.playStartTime != lastPlay) { lastPlay = source.playStartTime; view.Play(); }
+            else if (!source.isPlaying && view.isEmitting) view.Stop();
+            return;
+        }
+        var p = transform.Position;
+        float dt = Time.deltaTime;
+        float speed = hasLast && dt > 0f ? Vector3.Distance(p, last) / dt : 0f;
+        last = p;
+        hasLast = true;
+        float rate = (source.isPlaying ? source.rateOverTimeMultiplier : 0f) + source.rateOverDistanceMultiplier * speed;
+        if (rate > 0.01f)
+        {
+            view.emissionRate = rate;
+            if (!view.isEmitting) view.Play();
+        }
+        else if (view.isEmitting) view.Stop();
+    }
+
+    protected override void OnDisable() => hasLast = false;
 }
