@@ -127,6 +127,24 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void The_consent_question_waits_for_the_menu_when_the_race_began_first()
+    {
+        var f = ScreensFixture.Build();
+        var c = f.Screens.Consent;
+        c.showAnimation.HideAtOnce();
+        f.Gm.StartGame();
+        c.Ask();
+        f.Run(2f);
+        Assert.False(c.IsOpen);
+        Assert.False(ZarvoKit.ConsentAnswered);
+
+        f.Gm.LevelFinished();
+        f.Gm.Restart();
+        f.Run(1f);
+        Assert.True(c.IsOpen);
+    }
+
+    [Fact]
     public void The_rate_popup_counts_only_the_first_star_and_opens_the_store()
     {
         var f = ScreensFixture.Build();

@@ -1,3 +1,4 @@
+using Tapslide.Core;
 using Tapslide.Platform;
 using Tapslide.Services;
 
@@ -25,12 +26,24 @@ public sealed class ConsentPopup : Behaviour, IEscapeClosable
         declineButton?.onClick.AddListener(Decline);
         closeButton?.onClick.AddListener(Decline);
         privacyLinkButton?.onClick.AddListener(ZarvoKit.OpenPrivacyPage);
-        if (!ZarvoKit.ConsentAnswered) Timers.After(firstShowDelay, ShowIfUnanswered, gameObject, realTime: true);
+        if (!ZarvoKit.ConsentAnswered) Timers.After(firstShowDelay, Ask, gameObject, realTime: true);
     }
 
-    void ShowIfUnanswered()
+    /// <summary>Seconds between looks for the menu when the race had already begun.</summary>
+    const float RetryDelay = 0.5f;
+
+    /// <summary>Shows the question unless it was answered; while a race runs, waits for the menu.</summary>
+    public void Ask()
     {
-        if (!ZarvoKit.ConsentAnswered) showAnimation?.Show();
+        if (ZarvoKit.ConsentAnswered) return;
+        // A quick player may already be racing: ask on the menu, never over a running race.
+        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        if (gm != null && gm.CurrentState.CurrentValue != GameManager.State.Level_Start)
+        {
+            Timers.After(RetryDelay, Ask, gameObject, realTime: true);
+            return;
+        }
+        showAnimation?.Show();
     }
 
     public void Agree()
