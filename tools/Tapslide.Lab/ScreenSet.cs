@@ -127,6 +127,21 @@ public sealed class ScreenSet
         yield return Wait(1.2f);
         yield return Shot("01_menu");
 
+        // The garage view (until the garage screen is over it): the car turns side-on on the turntable, a locked
+        // car shows tinted, and leaving puts the driven car back on the player's car.
+        var garage = Garage.SkinSelectionManager.Current;
+        if (garage != null)
+        {
+            garage.EnterSelectionMode(null);
+            yield return Wait(2.5f);
+            yield return Shot("01_garage_view");
+            garage.OnGarageSkinSelected(Garage.SkinType.SPORT_8);
+            yield return Wait(0.5f);
+            yield return Shot("01_garage_locked_car");
+            yield return Wait(garage.ExitSelectionMode(null) + 0.5f);
+            yield return Shot("01_garage_left");
+        }
+
         Screens.Settings.ShowPopup();
         yield return Wait(0.8f);
         yield return Shot("02_settings");
