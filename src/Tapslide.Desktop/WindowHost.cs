@@ -15,6 +15,8 @@ public static class WindowHost
 {
     /// <summary>Frames left out of the statistics: shader compiles and first uploads are not the game's frame rate.</summary>
     const int WarmupFrames = 10;
+    /// <summary>Frames of a level build left out of the allocation figure: the build's own and the opponents' seeding after it.</summary>
+    const int BuildFrames = 3;
 
     public static int Run(Options o, WindowHooks hooks = null)
     {
@@ -66,16 +68,20 @@ public static class WindowHost
         var drawStats = new FrameStats(1 << 14, WarmupFrames);
         var swapStats = new FrameStats(1 << 14, WarmupFrames);
         long t0, t1, t2;
-        long allocAtWarmup = 0;
+        // Allocation is counted frame by frame, leaving out the frames that build a level: the race's own figure.
+        var builds = new BuildWatch();
+        builds.Built();
+        long allocated = 0, frameAlloc0;
+        int allocFrames = 0, buildFramesLeft = 0;
         int gcAtWarmup = 0;
         int frames = 0;
         var started = System.Diagnostics.Stopwatch.StartNew();
         ScreenshotInfo shot = default;
-        long allocAtEnd = -1;
-        int gcAtEnd = 0;
+        int gcAtEnd = -1;
 
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
+            frameAlloc0 = GC.GetAllocatedBytesForCurrentThread();
             display.Update();
             if (!o.Uncapped && Application.targetFrameRate != fpsTarget)
             {
@@ -85,11 +91,7 @@ public static class WindowHost
 
             float dt = hooks.FrameTime ?? Raylib.GetFrameTime();
             if (frames > 0) { stats.Add(dt); guard.Add(dt, renderer); }
-            if (frames == WarmupFrames)
-            {
-                allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
-                gcAtWarmup = GC.CollectionCount(0);
-            }
+            if (frames == WarmupFrames) gcAtWarmup = GC.CollectionCount(0);
 
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DesktopInput.Feed();
@@ -104,6 +106,11 @@ public static class WindowHost
             renderer.RenderToScreen(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             UiDrawer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            // Counted before the screenshots, which allocate freely.
+            long frameAlloc = GC.GetAllocatedBytesForCurrentThread() - frameAlloc0;
+            if (builds.Built()) buildFramesLeft = BuildFrames;
+            if (buildFramesLeft > 0) buildFramesLeft--;
+            else if (frames >= WarmupFrames) { allocated += frameAlloc; allocFrames++; }
             frames++;
             bool last = (o.Frames >= 0 && frames >= o.Frames) || hooks.Done;
             var setShot = hooks.TakeShot();
@@ -114,12 +121,7 @@ public static class WindowHost
                 if (info.saved) Console.WriteLine($"screen {info.path}");
             }
             // The back buffer is read before the swap: afterwards its content is undefined.
-            if (last)
-            {
-                // Counted before the screenshot, which allocates freely.
-                allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
-                gcAtEnd = GC.CollectionCount(0);
-            }
+            if (last) gcAtEnd = GC.CollectionCount(0);
             if (last && o.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -135,9 +137,9 @@ public static class WindowHost
         var playerInput = Tapslide.Core.GameManager.HasInstance ? Tapslide.Core.GameManager.Instance.PlayerInput : null;
         carTaps = playerInput?.TapsRead ?? 0;
         drifts = playerInput?.DriftsStarted ?? 0;
-        if (allocAtEnd < 0) { allocAtEnd = GC.GetAllocatedBytesForCurrentThread(); gcAtEnd = GC.CollectionCount(0); }
-        long allocated = frames > WarmupFrames ? allocAtEnd - allocAtWarmup : 0;
+        if (gcAtEnd < 0) gcAtEnd = GC.CollectionCount(0);
         int gcs = frames > WarmupFrames ? gcAtEnd - gcAtWarmup : 0;
+        builds.Dispose();
 
         UiDrawer.Unload();
         audio.Dispose();
@@ -150,8 +152,39 @@ public static class WindowHost
         if (o.Screenshot != null && !o.Json && shot.saved)
             Console.WriteLine($"screenshot {shot.path} {shot.width}x{shot.height} distinct_colours={shot.distinctColours} dominant_fraction={shot.dominantFraction.ToString("0.###", CultureInfo.InvariantCulture)}");
         if (o.Json)
-            Console.WriteLine(Report(o, frames, started.Elapsed.TotalSeconds, stats, tickStats, drawStats, swapStats, rs, shot, allocated, gcs));
+            Console.WriteLine(Report(o, frames, started.Elapsed.TotalSeconds, stats, tickStats, drawStats, swapStats, rs, shot, allocated, allocFrames, gcs));
         return o.Screenshot != null && !shot.saved ? 1 : 0;
+    }
+
+    /// <summary>Tells when the game has built a level since the last look (the game manager comes and goes with the scene).</summary>
+    sealed class BuildWatch : IDisposable
+    {
+        Tapslide.Core.GameManager watched;
+        bool built;
+        readonly Action onBuilt;
+
+        public BuildWatch() => onBuilt = () => built = true;
+
+        public bool Built()
+        {
+            var gm = Tapslide.Core.GameManager.HasInstance ? Tapslide.Core.GameManager.Instance : null;
+            if (!ReferenceEquals(gm, watched))
+            {
+                if (watched != null) watched.LevelBuilt -= onBuilt;
+                watched = gm;
+                // A new manager has just built (or is building) its level.
+                if (gm != null) { gm.LevelBuilt += onBuilt; built = true; }
+            }
+            bool b = built;
+            built = false;
+            return b;
+        }
+
+        public void Dispose()
+        {
+            if (watched != null) watched.LevelBuilt -= onBuilt;
+            watched = null;
+        }
     }
 
     static float renderScale = 1f;
@@ -186,14 +219,16 @@ public static class WindowHost
         public int frames;
         [JsonNumberFormat("0.###")] public double seconds, medianMs, p99Ms;
         [JsonNumberFormat("0.#")] public double medianFps;
-        [JsonNumberFormat("0.###")] public double medianTickMs, medianDrawMs, medianSwapMs;
+        [JsonNumberFormat("0.###")] public double medianTickMs, medianDrawMs, medianSwapMs, p99TickMs, p99DrawMs, p99SwapMs;
         public int warmupFrames, width, height;
         public bool uncapped;
         public int drawCalls, shadowDrawCalls, staticBatches, instancedDraws, singleDraws, transparentDraws;
         public int renderers, batchedRenderers, triangles, particles;
         [JsonNumberFormat("0.##")] public float renderScale;
         public bool camera, shadows;
+        // Over the frames after the warm-up that build no level (alloc_frames of them).
         public long allocBytesAfterWarmup, allocBytesPerFrame;
+        public int allocFrames;
         public int gen0Collections;
         // Presses of the touch, those a button took, those the player's car read while racing, and its drifts.
         public long presses, buttonPresses;
@@ -211,19 +246,20 @@ public static class WindowHost
     };
 
     static string Report(Options o, int frames, double seconds, FrameStats s, FrameStats tick, FrameStats draw, FrameStats swap,
-        RenderStats rs, ScreenshotInfo shot, long allocated, int gcs)
+        RenderStats rs, ScreenshotInfo shot, long allocated, int allocFrames, int gcs)
     {
         var r = new WindowReport
         {
             frames = frames, seconds = seconds,
             medianMs = s.MedianMs(), p99Ms = s.PercentileMs(99), medianFps = s.MedianFps(),
             medianTickMs = tick.MedianMs(), medianDrawMs = draw.MedianMs(), medianSwapMs = swap.MedianMs(),
+            p99TickMs = tick.PercentileMs(99), p99DrawMs = draw.PercentileMs(99), p99SwapMs = swap.PercentileMs(99),
             warmupFrames = WarmupFrames, width = o.Width, height = o.Height, uncapped = o.Uncapped,
             drawCalls = rs.drawCalls, shadowDrawCalls = rs.shadowDrawCalls, staticBatches = rs.staticBatches,
             instancedDraws = rs.instancedGroups, singleDraws = rs.singleDraws, transparentDraws = rs.transparentDraws,
             renderers = rs.renderers, batchedRenderers = rs.batchedRenderers, triangles = rs.triangles, particles = rs.particles,
             renderScale = renderScale, camera = rs.cameraFound, shadows = rs.shadowsDrawn,
-            allocBytesAfterWarmup = allocated, allocBytesPerFrame = frames > WarmupFrames ? allocated / (frames - WarmupFrames) : 0,
+            allocBytesAfterWarmup = allocated, allocBytesPerFrame = allocFrames > 0 ? allocated / allocFrames : 0, allocFrames = allocFrames,
             gen0Collections = gcs,
             presses = Input.TouchDownCount, buttonPresses = Input.ClaimedDownCount, carTaps = carTaps, drifts = drifts,
         };

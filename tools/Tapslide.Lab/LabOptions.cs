@@ -19,6 +19,8 @@ public sealed class LabOptions
     /// <summary>"Field=value;Curve=x:y,x:y" overrides of the tuning's static values (see <see cref="TuningOverrides"/>).</summary>
     public string? Tune;
     public int DemoBoxes = 300;
+    /// <summary>Render-reference: the triangles of its one mesh.</summary>
+    public int Triangles = 41000;
     public bool NoShadows, NoMsaa;
     public float RenderScale;
     /// <summary>The game's options for the run.</summary>
@@ -33,6 +35,8 @@ Commands:
   bot-lap               one opponent alone round --level N (--races laps): where it falls
   window                the game in the window, with --tune and the renderer switches
   render-demo           the renderer's test scene in the window (--demo-boxes N boxes, default 300)
+  render-reference      one mesh of --triangles N (default 41000) filling the view, drawn by the game's renderer in
+                        the game's window: the drawing limit a race's frame report (--json) is read against
   screen-set DIR        a scripted session in the window that saves a picture of every screen and popup in DIR
                         (with --level 1: the first level's tutorial set)
   skin-previews DIR     one picture of every car skin in DIR, drawn by the game's renderer (needs a screen, e.g.
@@ -42,13 +46,14 @@ Commands:
 Options:
   --trace FILE          races: write the road, barriers and the car's path frame by frame to FILE
   --tune NAME=V;...     override control, car, opponent or road tuning values by name
+  --triangles N         render-reference: the triangles of its one mesh
   --no-shadows          window: no shadow pass
   --no-msaa             window: no multisampling
   --render-scale F      window: draw the 3D scene at F (0.25 to 1) of the window's resolution
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
   --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
 
-    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "screen-set", "skin-previews", "bench"];
+    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "bench"];
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line ("" for --help).</summary>
     public static LabOptions? Parse(string[] args, out string? error)
@@ -88,6 +93,13 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
                             var s = Next();
                             if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.DemoBoxes) || o.DemoBoxes < 0)
                                 throw new FormatException($"{a} needs a whole number of at least 0, not '{s}'");
+                            break;
+                        }
+                    case "--triangles":
+                        {
+                            var s = Next();
+                            if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Triangles) || o.Triangles < 2 || o.Triangles > 4_000_000)
+                                throw new FormatException($"{a} needs a whole number from 2 to 4000000, not '{s}'");
                             break;
                         }
                     case "--no-shadows": o.NoShadows = true; break;

@@ -37,6 +37,9 @@ public static class Program
             case "render-demo":
                 o.NoStore = true;
                 return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new RenderDemoWindow(lab)));
+            case "render-reference":
+                o.NoStore = true;
+                return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new RenderReferenceWindow(lab)));
             case "screen-set":
                 // A screen set starts from its own stored game, never the player's.
                 o.DataDir ??= Path.Combine(Path.GetTempPath(), "tapslide-screens-" + Environment.ProcessId);

@@ -36,6 +36,18 @@ public sealed class RenderDemoWindow(LabOptions lab) : LabWindow(lab)
     }
 }
 
+/// <summary>One mesh of N triangles filling the view, the drawing limit a race is measured against (see <see cref="RenderReference"/>).</summary>
+public sealed class RenderReferenceWindow(LabOptions lab) : LabWindow(lab)
+{
+    public override bool BuildScene()
+    {
+        Scene.CreateNew();
+        GameLoop.Reset();
+        RenderReference.Build(Lab.Triangles);
+        return true;
+    }
+}
+
 /// <summary>The scripted session that saves a picture of every screen (see <see cref="ScreenSet"/>).</summary>
 public sealed class ScreenSetWindow(LabOptions lab, string dir, int level) : LabWindow(lab)
 {
