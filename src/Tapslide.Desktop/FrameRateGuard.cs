@@ -3,23 +3,47 @@ using Tapslide.Platform;
 namespace Tapslide.Desktop;
 
 /// <summary>
-/// Keeps software OpenGL at 60 fps: when the median frame of two seconds is slower than 55 fps, the 3D pass
-/// steps down to fewer pixels (0.8, then 0.67 of the window's resolution), and last the shadows go off.
-/// Each step happens once, with a note in the log; nothing steps back up.
+/// Keeps software OpenGL at 60 fps. When the median frame is slower than 55 fps for two windows of two seconds in a
+/// row (a moment of load elsewhere on the machine is not the game's pace), the picture steps down, cheapest
+/// effective step first: the shadows off, then the 3D pass at 0.8 and 0.67 of the window's resolution. The window
+/// after a step measures what it bought; a step that makes frames less than 10% faster is undone, and once the
+/// resolution buys nothing a smaller one will not either. Each step is noted in the log; nothing steps back up.
 /// </summary>
-sealed class FrameRateGuard
+public sealed class FrameRateGuard
 {
     const int Window = 120;
+    const int SlowWindows = 2;
     const float SlowFrame = 1f / 55f;
+    const float MinGain = 1.1f;
     static readonly float[] Scales = { 0.8f, 0.67f };
     readonly float[] times = new float[Window], sorted = new float[Window];
-    int n, seen;
+    int n, seen, slowInARow;
+    bool enabled, shadowsTried, scalesDone;
+    // The step being measured: its median before, and how to undo it.
+    float before;
+    Action<SceneRenderer> undo;
 
-    public bool Enabled;
+    /// <summary>
+    /// Off: no step is taken (a step half-measured is kept). Switching it on starts afresh from the first step: the
+    /// player's fixed choice in between put the full picture back.
+    /// </summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (value == enabled) return;
+            enabled = value;
+            n = seen = slowInARow = 0;
+            undo = null;
+            if (value) shadowsTried = scalesDone = false;
+        }
+    }
 
+    /// <summary>One frame's time in seconds.</summary>
     public void Add(float dt, SceneRenderer renderer)
     {
-        if (!Enabled) return;
+        if (!enabled) return;
         // The first frames load and build (and a step's own frame is not its pace): skip a window.
         if (++seen <= Window) return;
         times[n++] = dt;
@@ -28,22 +52,59 @@ sealed class FrameRateGuard
         Array.Copy(times, sorted, Window);
         Array.Sort(sorted);
         float median = sorted[Window / 2];
-        if (median <= SlowFrame) return;
+
+        if (undo != null)
+        {
+            float gain = before / Math.Max(median, 1e-6f);
+            var u = undo;
+            undo = null;
+            if (gain < MinGain)
+            {
+                u(renderer);
+                seen = 0;
+                Log.Info($"The last step made frames only {gain:0.00}x as fast ({before * 1000f:0.0} to {median * 1000f:0.0} ms): undone.");
+                return;
+            }
+            Log.Info($"The last step made frames {gain:0.00}x as fast ({before * 1000f:0.0} to {median * 1000f:0.0} ms).");
+        }
+
+        if (median <= SlowFrame) { slowInARow = 0; return; }
+        if (++slowInARow < SlowWindows) return;
+        slowInARow = 0;
+        if (!Step(renderer, median)) enabled = false;
+    }
+
+    bool Step(SceneRenderer renderer, float median)
+    {
+        if (!shadowsTried)
+        {
+            shadowsTried = true;
+            if (renderer.ShadowsAllowed && RenderSettings.shadows)
+            {
+                renderer.ShadowsAllowed = false;
+                Begin(median, r => r.ShadowsAllowed = true);
+                Log.Info($"Frames take {median * 1000f:0.0} ms under software OpenGL: shadows are off from now on.");
+                return true;
+            }
+        }
+        if (scalesDone) return false;
         foreach (var s in Scales)
         {
             if (renderer.RenderScale <= s + 1e-3f) continue;
+            float was = renderer.RenderScale;
             renderer.RenderScale = s;
-            seen = 0;
+            // A smaller picture that buys nothing: the rest of the frame is the limit, and a still smaller one is no use.
+            Begin(median, r => { r.RenderScale = was; scalesDone = true; });
             Log.Info($"Frames take {median * 1000f:0.0} ms under software OpenGL: the scene is drawn at {s:0.##} of the window's resolution.");
-            return;
+            return true;
         }
-        if (renderer.ShadowsAllowed && RenderSettings.shadows)
-        {
-            renderer.ShadowsAllowed = false;
-            seen = 0;
-            Log.Info($"Frames take {median * 1000f:0.0} ms under software OpenGL: shadows are off from now on.");
-            return;
-        }
-        Enabled = false;
+        return false;
+    }
+
+    void Begin(float median, Action<SceneRenderer> undoStep)
+    {
+        before = median;
+        undo = undoStep;
+        seen = 0;
     }
 }
