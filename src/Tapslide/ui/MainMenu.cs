@@ -31,8 +31,9 @@ public sealed class MainMenu : Behaviour
     public RankProgressControll rankProgressControl;
     public RateUsPopup rateUsPopup;
     public SettingsPopup settingsPopup;
-    /// <summary>Stands in for the garage and the daily missions screens until they exist.</summary>
-    public MessagePopup garagePopup, missionsPopup;
+    public GaragePopup garagePopup;
+    /// <summary>Stands in for the daily missions screen until it exists.</summary>
+    public MessagePopup missionsPopup;
     /// <summary>The object of the kit's promo widget.</summary>
     public GameObject promo;
     public int ratePopupLevel = 4;
@@ -77,8 +78,13 @@ public sealed class MainMenu : Behaviour
         upgradePowerMultButton?.onClick.AddListener(() => BuyPowerUpgrade(false));
         upgradeADSCoinsMultButton?.onClick.AddListener(() => ZarvoKit.showRewarded(AdPlacements.RewardedUpgrade, ok => { if (ok) BuyCoinsUpgrade(true); }));
         upgradeADSPowerMultButton?.onClick.AddListener(() => ZarvoKit.showRewarded(AdPlacements.RewardedUpgrade, ok => { if (ok) BuyPowerUpgrade(true); }));
-        buySkinShortcutButton?.onClick.AddListener(OpenGarage);
-        unlockAdSkinShortcutButton?.onClick.AddListener(() => ZarvoKit.showRewarded(AdPlacements.RewardedGetCar, ok => { if (ok) OpenGarage(); }));
+        buySkinShortcutButton?.onClick.AddListener(() => { EnterGarage(); garagePopup?.BuySkinShortcut(); });
+        unlockAdSkinShortcutButton?.onClick.AddListener(() => ZarvoKit.showRewarded(AdPlacements.RewardedGetCar, ok =>
+        {
+            if (!ok) return;
+            EnterGarage();
+            garagePopup?.WatchAdToUnlockShortcut();
+        }));
 
         if (gm?.CurrentState != null)
             gm.CurrentState.Subscribe(s =>
@@ -146,23 +152,55 @@ public sealed class MainMenu : Behaviour
         missionsPopup?.Open("DAILY MISSIONS", "Daily missions are on their way.\nCome back soon!", UpdateMarkers);
     }
 
+    protected override void OnEnable() => NewCarUnlockedPopup.onNeedShowGarage += ShowLevelCar;
+    protected override void OnDisable() => NewCarUnlockedPopup.onNeedShowGarage -= ShowLevelCar;
+    protected override void OnDestroy() => NewCarUnlockedPopup.onNeedShowGarage -= ShowLevelCar;
+
+    void ShowLevelCar()
+    {
+        if (!this.Alive()) { NewCarUnlockedPopup.onNeedShowGarage -= ShowLevelCar; return; }
+        EnterGarage();
+        garagePopup?.AnimateCarLevelUnlock();
+    }
+
     void OpenGarage()
     {
+        if (carsCounterLabel != null && PlayerStats.Balance is { } b)
+            carsCounterLabel.text = b.GetUnlockedSkinsCount() + "/" + b.GetAllSkinsCount();
+        if (showMainAnimation == null || !showMainAnimation.IsRunning)
+        {
+            EnterGarage();
+            garagePopup?.ShowPopup();
+        }
         SetStartInteractable(false);
-        if (garagePopup != null) garagePopup.Open("GARAGE", "New cars are being built.\nKeep racing!", CloseGarage);
-        else CloseGarage();
+    }
+
+    /// <summary>The menu's main panel makes way and the camera moves in on the car.</summary>
+    void EnterGarage()
+    {
+        SetStartInteractable(false);
+        showMainAnimation?.Hide();
+        var manager = Garage.SkinSelectionManager.Current;
+        if (manager != null) manager.EnterSelectionMode(() => showGarageAnimation?.Show());
+        else showGarageAnimation?.Show();
     }
 
     /// <summary>Leaves the garage: back to the menu's main view.</summary>
-    public void CloseGarage() => ReturnFromGarage();
+    public void CloseGarage()
+    {
+        ReturnFromGarage();
+        garagePopup?.ClosePopup();
+    }
 
     public void ReturnFromGarage()
     {
         UpdateMarkers();
         if (showGarageAnimation != null && showGarageAnimation.IsRunning) return;
         showGarageAnimation?.Hide();
-        showMainAnimation?.Show();
-        Timers.After(0.2f, () => SetStartInteractable(true), gameObject, realTime: true);
+        var manager = Garage.SkinSelectionManager.Current;
+        float moves = manager != null ? manager.ExitSelectionMode(() => showMainAnimation?.Show()) : 0f;
+        if (manager == null) showMainAnimation?.Show();
+        Timers.After(moves + 0.2f, () => SetStartInteractable(true), gameObject, realTime: true);
     }
 
     void BuyCoinsUpgrade(bool forFree)
@@ -265,10 +303,11 @@ public sealed class MainMenu : Behaviour
     /// <summary>The garage and missions markers.</summary>
     public void UpdateMarkers()
     {
-        // The car catalogue is not in the game yet: no car to buy or to unlock by advert.
-        skinUnlockAvaliableMarker?.SetActive(false);
-        buySkinShortcutButton?.gameObject.SetActive(false);
-        unlockAdSkinShortcutButton?.gameObject.SetActive(false);
+        var balance = PlayerStats.Balance;
+        bool a = balance != null && balance.HasAvaliableSkin();
+        skinUnlockAvaliableMarker?.SetActive(a);
+        buySkinShortcutButton?.gameObject.SetActive(a);
+        unlockAdSkinShortcutButton?.gameObject.SetActive(!a && balance != null && balance.HasSkinsForAds());
         var missions = DailyMissionsManager.Instance;
         hasUnclaimedMissionsMarker?.SetActive(missions != null && (missions.HasUnclaimedMissions() || missions.IsAllMissionsCompletedAndClaimed()));
     }

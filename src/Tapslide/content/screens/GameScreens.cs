@@ -19,6 +19,8 @@ public sealed class GameScreens
     public ConsentPopup Consent;
     public RateUsPopup Rate;
     public MessagePopup Message;
+    public GaragePopup Garage;
+    public NewCarUnlockedPopup NewCar;
     public PausePopup Pause;
     public AdvertCardView Advert;
     public AudioManager Audio;
@@ -47,6 +49,7 @@ public sealed class GameScreens
             var resultHost = UIFactory.Rect(s.Canvas.transform, "ResultHost");
             // The crown rests here between races, above both screens, so it stays in sight as it passes from the
             // result screen to the menu's rank bar.
+            var garageHost = UIFactory.Rect(s.Canvas.transform, "GarageHost");
             var crownHost = UIFactory.Rect(s.Canvas.transform, "CrownHost");
             var pauseHost = UIFactory.Rect(s.Canvas.transform, "PauseHost");
             var popupHost = UIFactory.Rect(s.Canvas.transform, "PopupHost");
@@ -63,6 +66,9 @@ public sealed class GameScreens
             s.Menu = MenuLayout.Build(menuHost.transform, crownHost.transform, popups, out s.MenuLevelLabel, out s.MenuCoinsLabel);
             s.Result = ResultLayout.Build(resultHost.transform, s.Menu.crown);
             s.Pause.menu = s.Menu;
+            s.Garage = GarageLayout.Build(garageHost.transform, s.Menu, s.Result);
+            s.Menu.garagePopup = s.Garage;
+            s.NewCar = GarageLayout.NewCar(popupHost.transform);
 
             s.AdvertCanvas = UIFactory.CreateCanvas("AdvertCanvas", AdvertCanvasOrder, root.transform);
             s.Advert = AdvertLayout.Build(s.AdvertCanvas.transform);
@@ -73,6 +79,7 @@ public sealed class GameScreens
             s.Escape.Register(s.Consent);
             s.Escape.Register(s.Rate);
             s.Escape.Register(s.Message);
+            s.Escape.Register(s.Garage);
             s.Escape.Register(s.Pause);
             return root;
         });

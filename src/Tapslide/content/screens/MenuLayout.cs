@@ -115,6 +115,15 @@ public static class MenuLayout
         var powerPunch = Punch(powerCard, 0.08f, 0.3f);
 
         var garage = SideButton(bottom.transform, "Garage", Sprites.Car, "GARAGE", V(-250f, 390f));
+        var carsCounter = Label(garage.transform, "CarsCounter", "", 22f, Paper, true);
+        carsCounter.rectTransform.Place(Anchor.Top, V(0f, 26f), V(118f, 28f), Anchor.Top);
+        var skinMarker = Panel(garage.transform, "Marker", Red, 16f, false);
+        skinMarker.rectTransform.Place(Anchor.TopRight, V(-4f, -4f), V(32f, 32f), Anchor.Center);
+        skinMarker.raycastTarget = false;
+        skinMarker.gameObject.SetActive(false);
+        // The two garage shortcuts over the garage button: a car to buy now, or one to win by advert.
+        var buyShortcut = ShortcutButton(bottom.transform, "BuySkinShortcut", Green, GreenDark, Sprites.Gem, "NEW CAR", V(-250f, 530f));
+        var adShortcut = ShortcutButton(bottom.transform, "UnlockAdSkinShortcut", Orange, OrangeDark, Sprites.Video, "FREE CAR", V(-250f, 530f));
         var missions = SideButton(bottom.transform, "Missions", Sprites.Check, "MISSIONS", V(250f, 390f));
         var missionsMarker = Panel(missions.transform, "Marker", Red, 16f, false);
         missionsMarker.rectTransform.Place(Anchor.TopRight, V(-4f, -4f), V(32f, 32f), Anchor.Center);
@@ -165,6 +174,12 @@ public static class MenuLayout
         firstHide.AddOpacity(startRoot.gameObject, 1f, 0f, 0.2f);
         firstHide.Add(startRoot.gameObject, TweenKind.Position, Vector3.Zero, new Vector3(0f, -300f, 0f), 0.3f, 0f, Ease.InBack);
 
+        // The main view makes way for the garage and comes back after it.
+        UIFactory.Group(menuRoot);
+        var showMain = menuRoot.AddComponent(new ShowHideTween());
+        showMain.AddOpacity(menuRoot, 0f, 1f, 0.2f);
+        showMain.ShowAtOnce();
+
         // Everything starts out of sight; the return sequence brings the right part in.
         UIFactory.Group(main.gameObject).alpha = 0f;
         UIFactory.Group(startRoot.gameObject).alpha = 0f;
@@ -204,7 +219,11 @@ public static class MenuLayout
             rankProgressControl = rank,
             rateUsPopup = popups.rate,
             settingsPopup = popups.settings,
-            garagePopup = popups.message,
+            carsCounterLabel = carsCounter,
+            skinUnlockAvaliableMarker = skinMarker.gameObject,
+            buySkinShortcutButton = buyShortcut,
+            unlockAdSkinShortcutButton = adShortcut,
+            showMainAnimation = showMain,
             missionsPopup = popups.message,
             promo = new GameObject("Promo", host.transform),
             ratePopupLevel = 4,
@@ -226,6 +245,19 @@ public static class MenuLayout
         var car = UIFactory.Icon(root.transform, "Car", Sprites.Car, Red);
         car.rectTransform.Place(Anchor.TopRight, V(-10f, 0f), V(150f, 90f), Anchor.TopRight);
         return root.gameObject;
+    }
+
+    static UIButton ShortcutButton(Transform parent, string name, Color face, Color lip, string sprite, string caption, Vector2 position)
+    {
+        var b = Button(parent, name, face, lip, null, 24f, radius: 24f);
+        b.rectTransform.Place(Anchor.Bottom, position, V(150f, 72f));
+        var icon = UIFactory.Icon(b.transform, "Icon", sprite, Paper);
+        icon.rectTransform.Place(Anchor.Left, V(10f, 0f), V(40f, 40f), Anchor.Left);
+        var label = Label(b.transform, "Caption", caption, 24f, Paper, true);
+        label.rectTransform.Place(Anchor.Right, V(-8f, 0f), V(94f, 40f), Anchor.Right);
+        label.autoFit = true;
+        b.gameObject.SetActive(false);
+        return b;
     }
 
     static UIButton SideButton(Transform parent, string name, string sprite, string caption, Vector2 position)
