@@ -154,7 +154,9 @@ public sealed class ScreenSet
         Screens.Rate.HidePopup();
         yield return Wait(0.5f);
 
-        // The race, on autopilot.
+        yield return GarageShots();
+
+        // The race, on autopilot (in the car just bought).
         var gm = Gm;
         Autopilot.Attach(gm.Player);
         Screens.Menu.startButton.Click();
@@ -244,6 +246,46 @@ public sealed class ScreenSet
         ControlTuning.AutopilotMissFromChunk = miss;
         yield return Wait(0.1f);
         yield return Shot("16_fall");
+    }
+
+    /// <summary>
+    /// The garage: a gems page, the roulette mid-spin and the car it bought (the first purchase closes the garage),
+    /// then an ads page before and after a counted advert, and the level page.
+    /// </summary>
+    IEnumerator GarageShots()
+    {
+        var menu = Screens.Menu;
+        var garage = Screens.Garage;
+        PlayerStats.AddGems(300);
+        menu.garageButton.Click();
+        yield return Wait(1.4f);
+        yield return Shot("03a_garage_gems");
+        garage.buyRandomSkinButton.Click();
+        yield return Wait(1.1f);
+        yield return Shot("03b_garage_roulette");
+        yield return WaitFor(() => garage.RoulettePath.Count > 0 && !garage.RouletteRunning || !garage.IsOpen, 15f, "roulette end");
+        yield return Shot("03c_garage_bought");
+        yield return WaitFor(() => menu.startButton.interactable, 10f, "garage closed");
+        yield return Wait(0.6f);
+        yield return Shot("03d_menu_after_garage");
+
+        menu.garageButton.Click();
+        yield return Wait(1.2f);
+        int ads = garage.Pages.ToList().FindIndex(p => p.SkinCategory?.unlockType == SkinCategoryUnlockType.Ads);
+        int level = garage.Pages.ToList().FindIndex(p => p.SkinCategory?.unlockType == SkinCategoryUnlockType.Level);
+        garage.scroll.GoToScreen(ads);
+        yield return Wait(0.8f);
+        yield return Shot("03e_garage_ads");
+        garage.watchaAdForRandomSkin.Click();
+        yield return WaitFor(() => ZarvoKit.CurrentAdvert == null && !garage.RouletteRunning, 20f, "advert and roulette");
+        yield return Wait(0.4f);
+        yield return Shot("03f_garage_ad_counted");
+        garage.scroll.GoToScreen(level);
+        yield return Wait(0.8f);
+        yield return Shot("03g_garage_level");
+        garage.closeButton.Click();
+        yield return WaitFor(() => menu.startButton.interactable, 10f, "garage closed");
+        yield return Wait(0.4f);
     }
 
     /// <summary>Level 1 as a new player meets it: the first-flow menu, each tutorial hint, the closing hint and the result.</summary>

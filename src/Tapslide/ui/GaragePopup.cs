@@ -62,6 +62,9 @@ public sealed class GaragePopup : Behaviour, IEscapeClosable
     /// <summary>The waits before each hop of the last roulette, in seconds.</summary>
     public readonly List<float> RouletteWaits = new();
 
+    /// <summary>The threshold message of the level page, with its colour markup.</summary>
+    public string LevelLockMessage { get; private set; } = "";
+
     public bool IsOpen => showAnimation != null && (showAnimation.IsShowing || showAnimation.IsInEndState);
     public int EscapePriority => 40;
     public void CloseByEscape() => Close();
@@ -177,7 +180,9 @@ public sealed class GaragePopup : Behaviour, IEscapeClosable
             case SkinCategoryUnlockType.Level:
                 SetTitle("LEVEL REWARDS");
                 int next = NextLevelThreshold(c, PlayerStats.Points.CurrentValue);
-                if (levelLockText != null) levelLockText.text = string.Format("YOU NEED <color=#68AAEE>LEVEL {0}</color>\nTO UNLOCK NEXT CAR!", next);
+                LevelLockMessage = string.Format("YOU NEED <color=#68AAEE>LEVEL {0}</color>\nTO UNLOCK NEXT CAR!", next);
+                // The labels draw plain text: the colour tags are left out of what shows.
+                if (levelLockText != null) levelLockText.text = System.Text.RegularExpressions.Regex.Replace(LevelLockMessage, "<[^>]*>", "");
                 levelLockRoot?.SetActive(next > 0);
                 buyRandomSkinButton?.gameObject.SetActive(false);
                 disabledRandomSkinButton?.SetActive(false);
@@ -260,7 +265,9 @@ public sealed class GaragePopup : Behaviour, IEscapeClosable
     {
         var cam = mainCamera ?? Camera.main;
         if (cam == null || rootTransform == null) return;
-        cam.rect = new System.Numerics.Vector4(0f, (rootTransform.AnchoredPosition.Y + rootTransform.SizeDelta.Y) / DesignHeight, 1f, 1f);
+        float y = Math.Clamp((rootTransform.AnchoredPosition.Y + rootTransform.SizeDelta.Y) / DesignHeight, 0f, 0.95f);
+        // The part of the screen above the panel: a viewport reaching past the top is cut at the screen's edge.
+        cam.rect = new System.Numerics.Vector4(0f, y, 1f, 1f - y);
     }
 
     /// <summary>Highlights the car driven and turns to its page.</summary>

@@ -32,6 +32,8 @@ public sealed class MainMenu : Behaviour
     public RateUsPopup rateUsPopup;
     public SettingsPopup settingsPopup;
     public GaragePopup garagePopup;
+    /// <summary>Opens once the rank bar has counted up to a threshold that won a car.</summary>
+    public NewCarUnlockedPopup newCarUnlockedPopup;
     /// <summary>Stands in for the daily missions screen until it exists.</summary>
     public MessagePopup missionsPopup;
     /// <summary>The object of the kit's promo widget.</summary>
@@ -97,7 +99,11 @@ public sealed class MainMenu : Behaviour
         PlayerStats.PowerMultiplier.Subscribe(_ => UpdatePowerPanel()).AddTo(this);
         PlayerStats.Coins.Subscribe(OnCoinsChanged).AddTo(this);
         PlayerStats.Gems.Pairwise().Subscribe(p => { if (p.Current > p.Previous) UpdateMarkers(); }).AddTo(this);
-        rankProgressControl?.UpdateFinished.Subscribe(_ => SetStartInteractable(true)).AddTo(this);
+        rankProgressControl?.UpdateFinished.Subscribe(_ =>
+        {
+            SetStartInteractable(true);
+            if (garagePopup != null && garagePopup.LastUnlockedCarIndex >= 0) newCarUnlockedPopup?.ShowPopup(0.3f);
+        }).AddTo(this);
 
         UpdateCoinsPanel();
         UpdatePowerPanel();

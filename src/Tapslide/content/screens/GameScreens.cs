@@ -69,6 +69,7 @@ public sealed class GameScreens
             s.Garage = GarageLayout.Build(garageHost.transform, s.Menu, s.Result);
             s.Menu.garagePopup = s.Garage;
             s.NewCar = GarageLayout.NewCar(popupHost.transform);
+            s.Menu.newCarUnlockedPopup = s.NewCar;
 
             s.AdvertCanvas = UIFactory.CreateCanvas("AdvertCanvas", AdvertCanvasOrder, root.transform);
             s.Advert = AdvertLayout.Build(s.AdvertCanvas.transform);

@@ -33,7 +33,7 @@ public static class GarageLayout
         panel.raycastTarget = true;
 
         var title = Label(panel.transform, "Title", "BUY FOR GEMS", 44f, Paper, true);
-        title.rectTransform.Place(Anchor.Top, V(0f, -22f), V(460f, 60f), Anchor.Top);
+        title.rectTransform.Place(Anchor.Top, V(-20f, -22f), V(420f, 60f), Anchor.Top);
         title.autoFit = true;
         var close = IconButton(panel.transform, "Close", Sprites.Close, Red, Color.FromHex(0xB3263A), 76f);
         close.rectTransform.Place(Anchor.TopRight, V(-54f, -52f), V(76f, 76f), Anchor.Center);
@@ -186,13 +186,13 @@ public static class GarageLayout
         lockIcon.rectTransform.Place(Anchor.TopLeft, V(8f, -8f), V(30f, 30f), Anchor.TopLeft);
         lockIcon.raycastTarget = false;
 
-        var selection = Panel(button.transform, "Selection", new Color(1f, 1f, 1f, 0f), 22f, false);
+        var selection = Panel(button.transform, "Selection", new Color(1f, 0.78f, 0.24f, 0.16f), 22f, false);
         selection.rectTransform.Stretch(-5f);
         selection.borderColor = Gold;
         selection.borderWidth = 6f;
         selection.raycastTarget = false;
         selection.gameObject.SetActive(false);
-        var disabled = Panel(button.transform, "DisabledSelection", new Color(1f, 1f, 1f, 0f), 22f, false);
+        var disabled = Panel(button.transform, "DisabledSelection", new Color(0.18f, 0.55f, 1f, 0.16f), 22f, false);
         disabled.rectTransform.Stretch(-5f);
         disabled.borderColor = Blue;
         disabled.borderWidth = 6f;
