@@ -21,6 +21,8 @@ public sealed class GarageTests
         var b = ScreensFixture.Balance();
         b.skinCategories = DefaultBalance.CreateSkinCategories();
         b.defaultSkin = SkinType.CITY_3;
+        // Other tests stand in their own gems count.
+        BalanceSettings.PlayerGems = () => PlayerStats.Gems.CurrentValue;
         return ScreensFixture.Build(balance: b, before: () =>
         {
             before?.Invoke();

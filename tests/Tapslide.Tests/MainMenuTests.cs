@@ -247,18 +247,19 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_garage_and_missions_buttons_open_their_message_and_the_menu_takes_back_the_start()
+    public void The_garage_and_missions_buttons_open_their_screens_and_the_menu_takes_back_the_start()
     {
         var f = ScreensFixture.Build(level: 3);
-        var popup = f.Screens.Message;
+        var garage = f.Screens.Garage;
         Assert.True(f.Menu.garageButton.Click());
-        Assert.True(popup.IsOpen);
-        Assert.Equal("GARAGE", popup.titleLabel.text);
+        Assert.True(garage.IsOpen);
         Assert.False(f.Menu.startButton.interactable);
-        Assert.True(popup.okButton.Click());
+        Assert.True(garage.closeButton.Click());
         f.Run(0.5f);
+        Assert.False(garage.IsOpen);
         Assert.True(f.Menu.startButton.interactable);
 
+        var popup = f.Screens.Message;
         Assert.True(f.Menu.dailyMissionsButton.Click());
         Assert.Equal("DAILY MISSIONS", popup.titleLabel.text);
         popup.Close();

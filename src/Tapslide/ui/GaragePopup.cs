@@ -100,6 +100,8 @@ public sealed class GaragePopup : Behaviour, IEscapeClosable
     /// <summary>The display car follows the slot picked; an owned car becomes the one driven.</summary>
     void ShowSelectedCar(GarageUIItem item)
     {
+        // A scene left behind (a reload) keeps no say over the garage of the new one.
+        if (!this.Alive() || gameObject.scene.Unloaded || !ReferenceEquals(gameObject.scene, Scene.Active)) { GarageUIItem.OnSkinSelected -= ShowSelectedCar; return; }
         if (item == null) return;
         var manager = SkinSelectionManager.Current;
         if (manager != null) manager.OnGarageSkinSelected(item.Type);

@@ -45,7 +45,7 @@ public sealed class GarageUIItem : Behaviour
 
     void Selected(GarageUIItem item)
     {
-        if (!this.Alive()) { OnSkinSelected -= Selected; return; }
+        if (!this.Alive() || !ReferenceEquals(gameObject.scene, Scene.Active)) { OnSkinSelected -= Selected; return; }
         if (item != null && item.type == type && gameObject.ActiveSelf) SelectItem();
         else DeselectItem();
     }

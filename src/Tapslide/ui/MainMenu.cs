@@ -164,7 +164,7 @@ public sealed class MainMenu : Behaviour
 
     void ShowLevelCar()
     {
-        if (!this.Alive()) { NewCarUnlockedPopup.onNeedShowGarage -= ShowLevelCar; return; }
+        if (!this.Alive() || !ReferenceEquals(gameObject.scene, Scene.Active)) { NewCarUnlockedPopup.onNeedShowGarage -= ShowLevelCar; return; }
         EnterGarage();
         garagePopup?.AnimateCarLevelUnlock();
     }
