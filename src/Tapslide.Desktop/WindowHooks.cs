@@ -12,6 +12,8 @@ public class WindowHooks
     public bool NoShadows { get; init; }
     /// <summary>No multisampling, even where the OpenGL would give it cheaply.</summary>
     public bool NoMsaa { get; init; }
+    /// <summary>Texels per side of the shadow map; 0 leaves it to the renderer.</summary>
+    public int ShadowMapSize { get; init; }
     /// <summary>The 3D scene's resolution as a share of the window's, 0.25..1; 0 leaves it to the game.</summary>
     public float RenderScale { get; init; }
 

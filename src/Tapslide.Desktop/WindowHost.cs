@@ -46,6 +46,7 @@ public static class WindowHost
         renderer.Load();
         if (hooks.NoShadows) renderer.ShadowsAllowed = false;
         if (hooks.RenderScale > 0f) renderer.RenderScale = hooks.RenderScale;
+        if (hooks.ShadowMapSize > 0) renderer.ShadowMapSize = hooks.ShadowMapSize;
         // A scale given on the command line is a measurement: nothing steps it down.
         var guard = new FrameRateGuard();
         var display = new DisplaySettings(renderer, guard, guardWanted: GlInfo.IsSoftware(gl) && hooks.RenderScale == 0f);

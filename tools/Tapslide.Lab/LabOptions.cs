@@ -23,6 +23,8 @@ public sealed class LabOptions
     public int Triangles = 41000;
     public bool NoShadows, NoMsaa;
     public float RenderScale;
+    /// <summary>Window: texels per side of the shadow map (0: the renderer's own).</summary>
+    public int ShadowMapSize;
     /// <summary>The game's options for the run.</summary>
     public Options Game = new();
     /// <summary>What follows `bench`, for BenchmarkDotNet.</summary>
@@ -50,6 +52,7 @@ Options:
   --no-shadows          window: no shadow pass
   --no-msaa             window: no multisampling
   --render-scale F      window: draw the 3D scene at F (0.25 to 1) of the window's resolution
+  --shadow-map N        window: a shadow map of N (64 to 4096) texels per side
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
   --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
 
@@ -100,6 +103,13 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
                             var s = Next();
                             if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Triangles) || o.Triangles < 2 || o.Triangles > 4_000_000)
                                 throw new FormatException($"{a} needs a whole number from 2 to 4000000, not '{s}'");
+                            break;
+                        }
+                    case "--shadow-map":
+                        {
+                            var s = Next();
+                            if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.ShadowMapSize) || o.ShadowMapSize < 64 || o.ShadowMapSize > 4096)
+                                throw new FormatException($"{a} needs a whole number from 64 to 4096, not '{s}'");
                             break;
                         }
                     case "--no-shadows": o.NoShadows = true; break;

@@ -16,6 +16,7 @@ public class LabWindow : WindowHooks
         NoShadows = lab.NoShadows;
         NoMsaa = lab.NoMsaa;
         RenderScale = lab.RenderScale;
+        ShadowMapSize = lab.ShadowMapSize;
     }
 
     public override void Starting()
