@@ -53,17 +53,23 @@ public class FrameRateGuardTests : IDisposable
     }
 
     [Fact]
-    public void Steps_that_buy_nothing_are_undone_and_the_guard_stops_at_full_quality()
+    public void Steps_that_buy_nothing_twice_are_given_up_and_the_guard_stops_at_full_quality()
     {
-        Frames(25f, 3);
-        Assert.False(renderer.ShadowsAllowed);
-        // The window after a step measures it: 1.02x is no gain.
-        Frames(24.5f, 2);
-        Assert.True(renderer.ShadowsAllowed);
-        Frames(25f, 3);
-        Assert.Equal(0.8f, renderer.RenderScale);
-        Frames(25f, 2);
-        Assert.True(FullQuality);
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            Frames(25f, 3);
+            Assert.False(renderer.ShadowsAllowed);
+            // The window after a step measures it: 1.02x is no gain.
+            Frames(24.5f, 2);
+            Assert.True(renderer.ShadowsAllowed);
+        }
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            Frames(25f, 3);
+            Assert.Equal(0.8f, renderer.RenderScale);
+            Frames(25f, 2);
+            Assert.True(FullQuality);
+        }
         // A smaller picture than the useless one is not tried.
         Frames(25f, 10);
         Assert.True(FullQuality);
@@ -71,11 +77,24 @@ public class FrameRateGuardTests : IDisposable
     }
 
     [Fact]
+    public void Frames_slower_after_a_step_mean_the_scene_changed_and_the_step_stays()
+    {
+        Frames(20f, 3);
+        Assert.False(renderer.ShadowsAllowed);
+        Frames(30f, 2);
+        Assert.False(renderer.ShadowsAllowed);
+        Assert.Equal(1f, renderer.RenderScale);
+    }
+
+    [Fact]
     public void Resolution_steps_down_while_each_step_pays_and_a_switched_off_guard_takes_none()
     {
-        Frames(30f, 3);
-        Frames(28f, 2);
-        Assert.True(renderer.ShadowsAllowed);
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            Frames(30f, 3);
+            Frames(29f, 2);
+            Assert.True(renderer.ShadowsAllowed);
+        }
         Frames(28f, 3);
         Assert.Equal(0.8f, renderer.RenderScale);
         // 1.27x kept, and still slow: the next step.
