@@ -110,6 +110,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Batch batch;
         public int batchIndex;
         public float sortKey;
+        /// <summary>World bounds of a single draw, for culling it against the view and the sun's square.</summary>
+        public Vector3 min, max;
     }
 
     readonly struct BatchKey : IEquatable<BatchKey>
@@ -377,6 +379,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var s in singles)
         {
+            if (!Visible(frustum, s.min, s.max)) continue;
             var p = MaterialParams.Resolve(s.material, s.renderer.propertyBlock);
             var prog = SetMaterial(p);
             var gm = (GpuMesh)s.mesh.backendHandle;
@@ -481,7 +484,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             st.sortKey = Vector3.DistanceSquared(camPosForSort, Vector3.Transform((gm.boundsMin + gm.boundsMax) * 0.5f, world));
             transparents.Add(st);
         }
-        else if (hasBlock) singles.Add(st);
+        else if (hasBlock)
+        {
+            WorldBounds(gm.boundsMin, gm.boundsMax, world, out st.min, out st.max);
+            singles.Add(st);
+        }
         else
         {
             var key = new InstanceKey(gm, mat, world.GetDeterminant() < 0f, mr.castShadows);
@@ -742,7 +749,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var s in singles)
         {
-            if (!s.castShadows) continue;
+            if (!s.castShadows || !Visible(lightFrustum, s.min, s.max)) continue;
             SetLightCull(s.world.GetDeterminant() < 0f);
             SetModel(depthModelLoc, s.world);
             Draw(((GpuMesh)s.mesh.backendHandle).geometry, 1);
