@@ -15,6 +15,7 @@ namespace Tapslide.Lab;
 /// <summary>
 /// Lab command (screen-set DIR): plays a scripted session in the window and writes a picture of every screen and
 /// popup into DIR, for checking the layout by eye: the launch, the consent question, the menu, settings, rate, the
+/// garage (a gems page, the roulette, the car bought, an ads page, a counted advert, the level page), the
 /// race start, a drift, a combo and its loss, pause, a crash, each result (wrecked, a lower place, a win), the coin
 /// fly-in, the sponsored advert card, and the menu's return with the crown. It starts from a stored game at stage 5 with coins and gems, so the full
 /// menu shows. Frames are a fixed 1/60 s, so a set is the same on a slow machine.

@@ -169,10 +169,15 @@ public sealed class MainMenu : Behaviour
         garagePopup?.AnimateCarLevelUnlock();
     }
 
+    void UpdateCarsCounter()
+    {
+        var b = gm?.Balance ?? PlayerStats.Balance;
+        if (carsCounterLabel != null && b != null) carsCounterLabel.text = b.GetUnlockedSkinsCount() + "/" + b.GetAllSkinsCount();
+    }
+
     void OpenGarage()
     {
-        if (carsCounterLabel != null && PlayerStats.Balance is { } b)
-            carsCounterLabel.text = b.GetUnlockedSkinsCount() + "/" + b.GetAllSkinsCount();
+        UpdateCarsCounter();
         if (showMainAnimation == null || !showMainAnimation.IsRunning)
         {
             EnterGarage();
@@ -309,7 +314,8 @@ public sealed class MainMenu : Behaviour
     /// <summary>The garage and missions markers.</summary>
     public void UpdateMarkers()
     {
-        var balance = PlayerStats.Balance;
+        UpdateCarsCounter();
+        var balance = gm?.Balance ?? PlayerStats.Balance;
         bool a = balance != null && balance.HasAvaliableSkin();
         skinUnlockAvaliableMarker?.SetActive(a);
         buySkinShortcutButton?.gameObject.SetActive(a);

@@ -112,6 +112,8 @@ public static class GarageLayout
         show.Add(panel.gameObject, TweenKind.Position, new Vector3(0f, -PanelHeight, 0f), Vector3.Zero, 0.4f, 0f, Ease.OutBack);
 
         int dotCount = 1;
+        var marks = dots.gameObject.AddComponent(new PageDots { scroll = scroll });
+        marks.dots.Add(dotTemplate.GetComponent<UIImage>());
         return root.gameObject.AddComponent(new GaragePopup
         {
             closeButton = close,
@@ -134,7 +136,12 @@ public static class GarageLayout
             mainMenu = menu,
             resultScreen = result,
             createPage = i => Page(content.transform, i),
-            createPagination = _ => Dot(dots.transform, dotCount++),
+            createPagination = _ =>
+            {
+                var d = Dot(dots.transform, dotCount++);
+                marks.dots.Add(d.GetComponent<UIImage>());
+                return d;
+            },
         });
     }
 
@@ -236,6 +243,21 @@ public static class GarageLayout
         var go = Button(card.transform, "GoToGarage", Green, GreenDark, "SEE IT", 40f, isDefault: true);
         go.rectTransform.Place(Anchor.Bottom, V(0f, 40f), V(280f, 90f));
         return root.AddComponent(new NewCarUnlockedPopup { showAnimation = show, goToGarageButton = go });
+    }
+}
+
+/// <summary>The dot of the page on show is lit.</summary>
+public sealed class PageDots : Behaviour
+{
+    public HorizontalScrollSnap scroll;
+    public readonly List<UIImage> dots = new();
+    static readonly Color Lit = Color.FromHex(0xFFC83D), Off = new(1f, 1f, 1f, 0.45f);
+
+    protected override void Start() => R3.ObservableSubscribeExtensions.Subscribe(scroll.CurrentPage, Light).AddTo(this);
+
+    void Light(int page)
+    {
+        for (int i = 0; i < dots.Count; i++) if (dots[i] != null) dots[i].color = i == page ? Lit : Off;
     }
 }
 

@@ -115,15 +115,15 @@ public static class MenuLayout
         var powerPunch = Punch(powerCard, 0.08f, 0.3f);
 
         var garage = SideButton(bottom.transform, "Garage", Sprites.Car, "GARAGE", V(-250f, 390f));
-        var carsCounter = Label(garage.transform, "CarsCounter", "", 24f, Paper, true);
-        carsCounter.rectTransform.Place(Anchor.Top, V(0f, 32f), V(118f, 30f), Anchor.Bottom);
+        var carsCounter = Label(bottom.transform, "CarsCounter", "", 26f, Paper, true);
+        carsCounter.rectTransform.Place(Anchor.Bottom, V(-250f, 466f), V(118f, 30f));
         var skinMarker = Panel(garage.transform, "Marker", Red, 16f, false);
         skinMarker.rectTransform.Place(Anchor.TopRight, V(-4f, -4f), V(32f, 32f), Anchor.Center);
         skinMarker.raycastTarget = false;
         skinMarker.gameObject.SetActive(false);
         // The two garage shortcuts over the garage button: a car to buy now, or one to win by advert.
-        var buyShortcut = ShortcutButton(bottom.transform, "BuySkinShortcut", Green, GreenDark, Sprites.Gem, "NEW CAR", V(-226f, 540f));
-        var adShortcut = ShortcutButton(bottom.transform, "UnlockAdSkinShortcut", Orange, OrangeDark, Sprites.Video, "FREE CAR", V(-226f, 540f));
+        var buyShortcut = ShortcutButton(bottom.transform, "BuySkinShortcut", Green, GreenDark, Sprites.Gem, "NEW CAR", V(-226f, 530f));
+        var adShortcut = ShortcutButton(bottom.transform, "UnlockAdSkinShortcut", Orange, OrangeDark, Sprites.Video, "FREE CAR", V(-226f, 530f));
         var missions = SideButton(bottom.transform, "Missions", Sprites.Check, "MISSIONS", V(250f, 390f));
         var missionsMarker = Panel(missions.transform, "Marker", Red, 16f, false);
         missionsMarker.rectTransform.Place(Anchor.TopRight, V(-4f, -4f), V(32f, 32f), Anchor.Center);
