@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tapslide.Content;
 using Tapslide.Core;
 using Tapslide.Garage;
@@ -276,5 +277,47 @@ public sealed class GarageTests
         Assert.False(g.IsOpen);
         Assert.True(f.Menu.startButton.interactable);
         Assert.Equal("2/35", f.Menu.carsCounterLabel.text);
+    }
+
+    [Fact]
+    public void A_swipe_turns_the_page_without_tapping_the_car_under_it_and_the_arrows_turn_it_back()
+    {
+        var f = Build();
+        // The first start's consent question would take the pointer.
+        f.Screens.Consent.Agree();
+        f.Run(0.5f);
+        var g = Open(f);
+        var slot = g.Pages[0].items[4];
+        var rect = slot.selectButton.rectTransform;
+        var at = rect.Canvas.CanvasToScreen(new Vector2(rect.transform.Position.X, rect.transform.Position.Y) + new Vector2(80f, -70f));
+
+        Input.PointerEvent(true, at);
+        f.Frames(1);
+        for (int k = 1; k <= 10; k++)
+        {
+            Input.PointerEvent(true, at - new Vector2(k * 25f, 0f));
+            f.Frames(1);
+        }
+        Input.PointerEvent(false, at - new Vector2(250f, 0f));
+        f.Run(0.8f);
+        Assert.Equal(1, g.CurrentPage);
+        Assert.Equal("WATCH ADS TO UNLOCK", g.title.text);
+        Assert.False(slot.disabledSelection.ActiveSelf);
+        Assert.Equal(-g.scroll.pageWidth, g.scroll.content.AnchoredPosition.X, 1);
+
+        Assert.True(g.scroll.previousButton.Click());
+        f.Run(0.8f);
+        Assert.Equal(0, g.CurrentPage);
+        Assert.False(g.scroll.previousButton.gameObject.ActiveSelf);
+
+        // A press that hardly moves is a tap on the car.
+        Input.PointerEvent(true, at);
+        f.Frames(1);
+        Input.PointerEvent(true, at - new Vector2(8f, 0f));
+        f.Frames(1);
+        Input.PointerEvent(false, at - new Vector2(8f, 0f));
+        f.Frames(2);
+        Assert.Equal(0, g.CurrentPage);
+        Assert.True(slot.disabledSelection.ActiveSelf);
     }
 }

@@ -116,7 +116,7 @@ public static class MenuLayout
 
         var garage = SideButton(bottom.transform, "Garage", Sprites.Car, "GARAGE", V(-250f, 390f));
         var carsCounter = Label(bottom.transform, "CarsCounter", "", 26f, Paper, true);
-        carsCounter.rectTransform.Place(Anchor.Bottom, V(-250f, 466f), V(118f, 30f));
+        carsCounter.rectTransform.Place(Anchor.Bottom, V(-250f, 476f), V(118f, 30f));
         var skinMarker = Panel(garage.transform, "Marker", Red, 16f, false);
         skinMarker.rectTransform.Place(Anchor.TopRight, V(-4f, -4f), V(32f, 32f), Anchor.Center);
         skinMarker.raycastTarget = false;
