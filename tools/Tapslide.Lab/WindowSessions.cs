@@ -38,8 +38,11 @@ public sealed class RenderDemoWindow(LabOptions lab) : LabWindow(lab)
 }
 
 /// <summary>One mesh of N triangles filling the view, the drawing limit a race is measured against (see <see cref="RenderReference"/>).</summary>
-public sealed class RenderReferenceWindow(LabOptions lab) : LabWindow(lab)
+public sealed class RenderReferenceWindow : LabWindow
 {
+    // A scale of its own keeps the frame-rate guard off: the limit is measured at full quality.
+    public RenderReferenceWindow(LabOptions lab) : base(lab) => RenderScale = lab.RenderScale > 0f ? lab.RenderScale : 1f;
+
     public override bool BuildScene()
     {
         Scene.CreateNew();
