@@ -234,6 +234,21 @@ public sealed class ScreenSet
         yield return Wait(0.2f);
         yield return Shot("15_menu_after_win");
 
+        // The win passed a rank threshold: the new-car popup, and the roulette in the garage onto the car won.
+        if (Screens.NewCar.IsOpen)
+        {
+            yield return Wait(0.5f);
+            yield return Shot("15a_new_car");
+            Screens.NewCar.goToGarageButton.Click();
+            yield return Wait(1.2f);
+            yield return Shot("15b_level_roulette");
+            yield return WaitFor(() => !Screens.Garage.RouletteRunning, 15f, "level roulette");
+            yield return Wait(0.3f);
+            yield return Shot("15c_level_car_won");
+            Screens.Garage.closeButton.Click();
+            yield return WaitFor(() => Screens.Menu.startButton.interactable, 10f, "garage closed");
+        }
+
         // A fall: the autopilot misses a bend and the car leaves the road; the picture is the moment it is wrecked.
         yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 15f, "menu");
         float miss = ControlTuning.AutopilotMissFromChunk;

@@ -102,7 +102,8 @@ public sealed class MainMenu : Behaviour
         rankProgressControl?.UpdateFinished.Subscribe(_ =>
         {
             SetStartInteractable(true);
-            if (garagePopup != null && garagePopup.LastUnlockedCarIndex >= 0) newCarUnlockedPopup?.ShowPopup(0.3f);
+            // At once, before the start can be pressed: a delayed popup would open over the race.
+            if (garagePopup != null && garagePopup.LastUnlockedCarIndex >= 0) newCarUnlockedPopup?.ShowPopup(0f);
         }).AddTo(this);
 
         UpdateCoinsPanel();
