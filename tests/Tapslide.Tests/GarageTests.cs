@@ -241,6 +241,21 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void The_level_page_reopened_after_the_points_moved_shows_the_new_threshold()
+    {
+        var f = Build(points: 4);
+        var g = Open(f);
+        g.scroll.GoToScreen(PageOf(g, SkinCategoryUnlockType.Level));
+        f.Frames(1);
+        Assert.Contains("LEVEL 8", g.levelLockText.text);
+        Assert.True(g.closeButton.Click());
+        f.Run(1f);
+        for (int i = 0; i < 5; i++) PlayerStats.AddPoints(1);
+        g = Open(f);
+        Assert.Contains("LEVEL 14", g.levelLockText.text);
+    }
+
+    [Fact]
     public void The_new_car_popup_leads_to_the_roulette_on_the_car_won()
     {
         var f = Build(points: 2);

@@ -233,6 +233,8 @@ public sealed class GaragePopup : Behaviour, IEscapeClosable
 
     public void ShowPopup()
     {
+        // The rank points may have moved while the panel was shut, with the page left where it was.
+        OnScreenChanged(CurrentPage);
         showAnimation?.Show();
         FollowCamera();
         Timers.NextFrame(() => { if (lastUnlockedCarIndex < 0) UpdateSkinSelection(); }, gameObject);
