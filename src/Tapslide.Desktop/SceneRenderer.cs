@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Tapslide.Platform;
-using Color = Tapslide.Platform.Color;
-using Mesh = Tapslide.Platform.Mesh;
-using Material = Tapslide.Platform.Material;
 using Camera = Tapslide.Platform.Camera;
+using Color = Tapslide.Platform.Color;
+using Material = Tapslide.Platform.Material;
+using Mesh = Tapslide.Platform.Mesh;
 using Transform = Tapslide.Platform.Transform;
 using Variant = Tapslide.Desktop.SceneShaders.Variant;
 

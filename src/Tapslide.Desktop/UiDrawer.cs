@@ -649,13 +649,13 @@ public static unsafe class UiDrawer
         const int cols = 4, rows = 3;
         float x0 = -0.7f, x1 = 0.9f, y0 = 0.02f, y1 = 0.86f;
         for (int r = 0; r < rows; r++)
-        for (int c = 0; c < cols; c++)
-        {
-            float ax = x0 + (x1 - x0) * c / cols, bx = x0 + (x1 - x0) * (c + 1) / cols;
-            float ay = y0 + (y1 - y0) * r / rows, by = y0 + (y1 - y0) * (r + 1) / rows;
-            var col = ((r + c) & 1) == 0 ? PColor.FromHex(0x1E1E22) : PColor.White;
-            Quad(new(ax, ay), new(bx, ay), new(bx, by), new(ax, by), col);
-        }
+            for (int c = 0; c < cols; c++)
+            {
+                float ax = x0 + (x1 - x0) * c / cols, bx = x0 + (x1 - x0) * (c + 1) / cols;
+                float ay = y0 + (y1 - y0) * r / rows, by = y0 + (y1 - y0) * (r + 1) / rows;
+                var col = ((r + c) & 1) == 0 ? PColor.FromHex(0x1E1E22) : PColor.White;
+                Quad(new(ax, ay), new(bx, ay), new(bx, by), new(ax, by), col);
+            }
     }
 
     static void Rays()

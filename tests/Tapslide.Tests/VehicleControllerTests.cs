@@ -1,7 +1,7 @@
-using Tapslide.Garage;
 using System.Numerics;
 using Tapslide.Content;
 using Tapslide.Core;
+using Tapslide.Garage;
 using Tapslide.Platform;
 using Tapslide.Services;
 using Tapslide.Vehicle;

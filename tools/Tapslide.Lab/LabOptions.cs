@@ -92,36 +92,36 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
                         break;
                     case "--tune": o.Tune = Next(); break;
                     case "--demo-boxes":
-                        {
-                            var s = Next();
-                            if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.DemoBoxes) || o.DemoBoxes < 0)
-                                throw new FormatException($"{a} needs a whole number of at least 0, not '{s}'");
-                            break;
-                        }
+                    {
+                        var s = Next();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.DemoBoxes) || o.DemoBoxes < 0)
+                            throw new FormatException($"{a} needs a whole number of at least 0, not '{s}'");
+                        break;
+                    }
                     case "--triangles":
-                        {
-                            var s = Next();
-                            if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Triangles) || o.Triangles < 2 || o.Triangles > 4_000_000)
-                                throw new FormatException($"{a} needs a whole number from 2 to 4000000, not '{s}'");
-                            break;
-                        }
+                    {
+                        var s = Next();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Triangles) || o.Triangles < 2 || o.Triangles > 4_000_000)
+                            throw new FormatException($"{a} needs a whole number from 2 to 4000000, not '{s}'");
+                        break;
+                    }
                     case "--shadow-map":
-                        {
-                            var s = Next();
-                            if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.ShadowMapSize) || o.ShadowMapSize < 64 || o.ShadowMapSize > 4096)
-                                throw new FormatException($"{a} needs a whole number from 64 to 4096, not '{s}'");
-                            break;
-                        }
+                    {
+                        var s = Next();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.ShadowMapSize) || o.ShadowMapSize < 64 || o.ShadowMapSize > 4096)
+                            throw new FormatException($"{a} needs a whole number from 64 to 4096, not '{s}'");
+                        break;
+                    }
                     case "--no-shadows": o.NoShadows = true; break;
                     case "--no-msaa": o.NoMsaa = true; break;
                     case "--render-scale":
-                        {
-                            var v = Next();
-                            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f < 0.25f || f > 1f)
-                                throw new FormatException($"{a} needs a number from 0.25 to 1, not '{v}'");
-                            o.RenderScale = f;
-                            break;
-                        }
+                    {
+                        var v = Next();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f < 0.25f || f > 1f)
+                            throw new FormatException($"{a} needs a number from 0.25 to 1, not '{v}'");
+                        o.RenderScale = f;
+                        break;
+                    }
                     default: rest.Add(a); break;
                 }
             }

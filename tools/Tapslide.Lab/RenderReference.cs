@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tapslide.Platform;
-using Color = Tapslide.Platform.Color;
-using Mesh = Tapslide.Platform.Mesh;
-using Material = Tapslide.Platform.Material;
 using Camera = Tapslide.Platform.Camera;
+using Color = Tapslide.Platform.Color;
+using Material = Tapslide.Platform.Material;
+using Mesh = Tapslide.Platform.Mesh;
 
 namespace Tapslide.Lab;
 

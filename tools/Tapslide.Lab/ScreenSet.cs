@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Tapslide.Content.Screens;
 using Tapslide.Content;
+using Tapslide.Content.Screens;
 using Tapslide.Core;
 using Tapslide.Platform;
 using Tapslide.Progression;

@@ -30,7 +30,7 @@ public sealed class Transform
     internal Transform(GameObject owner) { gameObject = owner; }
 
     public Transform? Parent => parent;
-    
+
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
     public IReadOnlyList<Transform> Children => children;
