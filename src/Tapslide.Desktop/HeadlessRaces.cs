@@ -74,6 +74,7 @@ public static class HeadlessRaces
         GameLoop.Tick(HeadlessRunner.FrameTime);
         for (int race = 1; race <= o.Races && !Application.QuitRequested; race++)
         {
+            VisitGarage(gm, o.WatchAds);
             PressPlay(gm);
             var r = newResult?.Invoke() ?? new RaceResult();
             RunOne(gm, r, race, o.WatchAds, TimeLimit, watch, startRace: false);
@@ -83,6 +84,43 @@ public static class HeadlessRaces
         Prefs.Save();
         return 0;
     }
+
+    /// <summary>
+    /// Takes the menu's car shortcut when it is offered, as a player would: "NEW CAR" buys a random car with gems,
+    /// "FREE CAR" (only when adverts are watched) watches an advert towards an ads-page car. The garage's roulette
+    /// picks the car and the one won is driven; then the garage is left through its close button. Does nothing
+    /// while neither shortcut shows.
+    /// </summary>
+    static void VisitGarage(GameManager gm, bool watchAds)
+    {
+        var screens = Content.Screens.GameScreens.Current;
+        var menu = screens?.Menu;
+        var garage = screens?.Garage;
+        if (menu == null || garage == null) return;
+        // The shortcuts are only meant to be pressed once the menu has settled and its play button is live.
+        float until = Time.time + ScreenWait;
+        while (Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start && !Live(menu.startButton))
+            GameLoop.Tick(HeadlessRunner.FrameTime);
+        UIButton? shortcut = Live(menu.buySkinShortcutButton) ? menu.buySkinShortcutButton
+            : watchAds && Live(menu.unlockAdSkinShortcutButton) ? menu.unlockAdSkinShortcutButton : null;
+        if (shortcut == null || !shortcut.Click()) return;
+
+        // The roulette starts once the garage has slid in (and, for the advert, once the advert has run out).
+        bool rolled = false;
+        until = Time.time + ScreenWait + ZarvoKit.Settings.RewardedSeconds;
+        while (Time.time < until)
+        {
+            if (garage.RouletteRunning) rolled = true;
+            else if (rolled) break;
+            GameLoop.Tick(HeadlessRunner.FrameTime);
+        }
+        // The very first car leaves the garage on its own a second after the roulette; any later one stays.
+        until = Time.time + 1.5f;
+        while (Time.time < until && garage.IsOpen) GameLoop.Tick(HeadlessRunner.FrameTime);
+        if (garage.IsOpen && Live(garage.closeButton)) garage.closeButton.Click();
+    }
+
+    static bool Live(UIButton? b) => b != null && b.gameObject.ActiveInHierarchy && b.interactable;
 
     /// <summary>Waits for the menu's play button and presses it, as a player would; without screens, starts the race.</summary>
     static void PressPlay(GameManager gm)
