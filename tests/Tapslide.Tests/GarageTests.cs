@@ -255,6 +255,29 @@ public sealed class GarageTests
         Assert.Contains("LEVEL 14", g.levelLockText.text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_exits_leave_the_garage_for_the_menu_but_not_mid_roulette(bool returnButton)
+    {
+        var f = Build(gems: GemsCategory.price);
+        var g = Open(f);
+        var exit = returnButton ? g.GetComponent<GarageUI>().returnFromGarageButton : g.closeButton;
+        Assert.True(g.buyRandomSkinButton.Click());
+        Assert.True(f.RunUntil(() => g.RouletteRunning, 2f));
+        exit.Click();
+        f.Run(0.1f);
+        Assert.True(g.IsOpen);
+        // The first car won closes the garage by itself; the second is left open for the exit.
+        Assert.True(f.RunUntil(() => !g.RouletteRunning, 10f));
+        f.Run(2f);
+        if (g.IsOpen) Assert.True(exit.Click());
+        else { Open(f); Assert.True(exit.Click()); }
+        f.Run(1f);
+        Assert.False(g.IsOpen);
+        Assert.True(f.Menu.startButton.interactable);
+    }
+
     [Fact]
     public void The_new_car_popup_leads_to_the_roulette_on_the_car_won()
     {

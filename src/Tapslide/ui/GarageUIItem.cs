@@ -125,12 +125,22 @@ public sealed class GaragePage : Behaviour
     public SkinCategory SkinCategory;
 }
 
-/// <summary>The small return button of the garage view.</summary>
+/// <summary>The small return button of the garage view: leaves the garage the way its close button does.</summary>
 public sealed class GarageUI : Behaviour
 {
     public UIButton returnFromGarageButton;
+    public MainMenu menu;
+    public GaragePopup garage;
 
-    protected override void Start() => returnFromGarageButton?.onClick.AddListener(() => SkinSelectionManager.Current?.ExitSelectionMode(null));
+    protected override void Start() => returnFromGarageButton?.onClick.AddListener(Return);
+
+    void Return()
+    {
+        // A running roulette is finishing a purchase; leaving mid-spin would strand the display car.
+        if (garage != null && garage.RouletteRunning) return;
+        if (menu != null) menu.CloseGarage();
+        else SkinSelectionManager.Current?.ExitSelectionMode(null);
+    }
 }
 
 /// <summary>Announces a car won on the rank track and offers to see it in the garage.</summary>

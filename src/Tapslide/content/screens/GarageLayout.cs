@@ -103,6 +103,10 @@ public static class GarageLayout
         levelText.rectTransform.Stretch(8f);
         levelText.autoFit = true;
 
+        // The way back from the car on show, up in the corner the panel leaves free.
+        var back = Button(root.transform, "ReturnFromGarage", Blue, BlueDark, "<", 52f, radius: 38f);
+        back.rectTransform.Place(Anchor.TopLeft, V(56f, -150f), V(84f, 84f), Anchor.Center);
+
         // Keeps taps off the panel while the roulette runs.
         var blocker = UIFactory.Image(root.transform, "TapBlocker", new Color(0f, 0f, 0f, 0.001f));
         blocker.rectTransform.Stretch(-4f);
@@ -114,7 +118,7 @@ public static class GarageLayout
         int dotCount = 1;
         var marks = dots.gameObject.AddComponent(new PageDots { scroll = scroll });
         marks.dots.Add(dotTemplate.GetComponent<UIImage>());
-        return root.gameObject.AddComponent(new GaragePopup
+        var popup = root.gameObject.AddComponent(new GaragePopup
         {
             closeButton = close,
             buyRandomSkinButton = buy,
@@ -143,6 +147,8 @@ public static class GarageLayout
                 return d;
             },
         });
+        root.gameObject.AddComponent(new GarageUI { returnFromGarageButton = back, menu = menu, garage = popup });
+        return popup;
     }
 
     /// <summary>Page dots sit centred in a row; <paramref name="index"/> moves each along.</summary>
