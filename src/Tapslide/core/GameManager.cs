@@ -462,17 +462,26 @@ public partial class GameManager : Singleton<GameManager>
     {
         int place = 1;
         if (botsManager == null || player == null) return place;
-        var finish = finishTriggerFinal != null ? finishTriggerFinal.transform.Position : Vector3.Zero;
-        float mine = Vector3.DistanceSquared(player.transform.Position, finish);
         foreach (var b in botsManager.ActiveBots)
         {
             if (b == null || !b.isActiveAndEnabled || b.Vehicle == null) continue;
             var car = b.Vehicle;
-            bool ahead = car.IsFinished || car.LastPassedChunk > player.LastPassedChunk
-                || (car.LastPassedChunk == player.LastPassedChunk && Vector3.DistanceSquared(car.transform.Position, finish) < mine);
-            if (ahead) place++;
+            if (car.IsFinished || CompareStanding(car, player) < 0) place++;
         }
         return place;
+    }
+
+    /// <summary>
+    /// Race order of two cars still on the road: the one past more chunks leads, then the one nearer the finish line.
+    /// Negative when <paramref name="a"/> is ahead. The HUD's places and a called race both go by it.
+    /// </summary>
+    public int CompareStanding(LMVehicleController a, LMVehicleController b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int c = b.LastPassedChunk.CompareTo(a.LastPassedChunk);
+        if (c != 0) return c;
+        var finish = finishTriggerFinal != null ? finishTriggerFinal.transform.Position : Vector3.Zero;
+        return Vector3.DistanceSquared(a.transform.Position, finish).CompareTo(Vector3.DistanceSquared(b.transform.Position, finish));
     }
 
     /// <summary>The player's car was wrecked in a race (before the revive or the failure): the crash's burst, shake and sound.</summary>

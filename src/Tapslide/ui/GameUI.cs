@@ -285,14 +285,7 @@ public class GameUI : Behaviour
         readonly GameManager gm;
         public CarOrder(GameManager gm) { this.gm = gm; }
 
-        public int Compare(LMVehicleController a, LMVehicleController b)
-        {
-            if (ReferenceEquals(a, b)) return 0;
-            int c = b.LastPassedChunk.CompareTo(a.LastPassedChunk);
-            if (c != 0) return c;
-            var finish = gm.FinishTriggerFinal != null ? gm.FinishTriggerFinal.transform.Position : Vector3.Zero;
-            return Vector3.DistanceSquared(a.transform.Position, finish).CompareTo(Vector3.DistanceSquared(b.transform.Position, finish));
-        }
+        public int Compare(LMVehicleController a, LMVehicleController b) => gm.CompareStanding(a, b);
     }
 
     /// <summary>Places, busted marks, the crown and the overlays' visibility; runs every 0.4 s.</summary>
