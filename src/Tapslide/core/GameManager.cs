@@ -13,10 +13,11 @@ using Tapslide.World;
 namespace Tapslide.Core;
 
 /// <summary>
-/// The level controller: the level state, the run's values and events, building the level at each restart,
-/// starting play, ending the run in a win or a crash, the second chance, and the stored level number.
+/// The level controller: the level state, the run's values and events, rebuilding the level at each restart
+/// (the road itself is laid by <see cref="LevelBuilder"/>), starting play, ending the run in a win or a crash, the
+/// second chance, and the stored level number.
 /// </summary>
-public partial class GameManager : Singleton<GameManager>
+public class GameManager : Singleton<GameManager>
 {
     public enum State
     {
@@ -93,9 +94,8 @@ public partial class GameManager : Singleton<GameManager>
     int chestSpawnCooldown;
     float targetFOV = DefaultFov;
     public Random myRandom { get; private set; } = new Random(1);
-    int direction = 1;
-    float currentGateProbability;
-    int gatesSkipped;
+    readonly LevelBuilder road = new();
+    readonly List<RoadChunk> passedChunks = new();
     Vector3 initialPlayerPosition;
     Vector3 startPlatformInitScale = Vector3.One;
     GameObject overlayObject;
@@ -120,9 +120,26 @@ public partial class GameManager : Singleton<GameManager>
     public GameObject OverlayObject => overlayObject;
     public VehicleInput PlayerInput => vInput;
     public Player DeathControl => deathControl;
-    public int Direction => direction;
-    public float CurrentGateProbability => currentGateProbability;
-    public int GatesSkipped => gatesSkipped;
+
+    // The road of the current level, as the level builder laid it.
+    public const int MaxSpawnRecursionDepth = LevelBuilder.MaxSpawnRecursionDepth;
+    public const int MaxPlacementsPerSlot = LevelBuilder.MaxPlacementsPerSlot;
+    public LevelBuilder Road => road;
+    public IReadOnlyList<RoadChunk> SpawnedChunks => road.SpawnedChunks;
+    /// <summary>Chunks whose exit the player's car crossed this run, in order.</summary>
+    public IReadOnlyList<RoadChunk> PassedChunks => passedChunks;
+    public IReadOnlyList<GameObject> StraightPartsActive => road.StraightPartsActive;
+    public int StraightPartsPoolCount => road.StraightPartsPoolCount;
+    public int ChunksSpawnedInCurrentSession => road.ChunksSpawnedInCurrentSession;
+    public IReadOnlyList<RoadChunk> StartChunks => road.StartChunks;
+    public IReadOnlyList<RoadChunk> MiddleChunks => road.MiddleChunks;
+    public int PooledChunkCount => road.PooledChunkCount;
+    public int PlacementsLastBuild => road.PlacementsLastBuild;
+    public IReadOnlyList<GameObject> ActiveDecor => road.Decor.Active;
+    public int PooledDecorCount => road.Decor.PooledCount;
+    public int Direction => road.Direction;
+    public float CurrentGateProbability => road.CurrentGateProbability;
+    public int GatesSkipped => road.GatesSkipped;
 
     static ZarvoKitGameConfig Config => ZarvoKit.gameConfig;
     int Level => currentLevel?.Value ?? 1;
@@ -177,7 +194,7 @@ public partial class GameManager : Singleton<GameManager>
             if (p.Previous != null && !ReferenceEquals(p.Previous, p.Current))
             {
                 Prefs.SetInt(LAST_LOCATION_CHANGE_KEY, Level);
-                OnLocationChanged();
+                road.Decor.DestroyAll();
             }
         }).AddTo(this);
 
@@ -234,29 +251,21 @@ public partial class GameManager : Singleton<GameManager>
         points.Value = 0;
         if (forcedLevel > 0) currentLevel.Value = forcedLevel;
 
-        ReturnConnectorsToPool();
+        road.ReturnConnectorsToPool();
 
         myRandom = new Random(Level);
         if (player != null) player.LastPassedChunk = 0;
 
         PrepareChunks();
-        if (startChunks.Count == 0)
+        if (road.StartChunks.Count == 0)
         {
             Timers.NextFrame(Restart, gameObject);
             return;
         }
-
-        currentChunkEnterSize = firstChunkEnterSize = startChunks[myRandom.Next(startChunks.Count)].EnterSize;
-        chunksSpawnedInCurrentSession = 0;
-        finishBounds?.gameObject.SetActive(true);
-        startBounds?.gameObject.SetActive(true);
-
-        for (int i = spawnedChunks.Count - 1; i >= 0; i--) DestroyChunk(spawnedChunks[i]);
-        ReturnDecorToPool();
+        road.StartNewRoad(RoadSite());
 
         if (Prefs.GetInt(BEST_KEY, 0) < chunksPassed.Value) Prefs.SetInt(BEST_KEY, chunksPassed.Value);
 
-        spawnedChunks.Clear();
         passedChunks.Clear();
 
         ResetVehicle(initialPlayerPosition, Quaternion.Identity);
@@ -269,8 +278,6 @@ public partial class GameManager : Singleton<GameManager>
 
         points.Value = 0;
         pointsMuliplier.Value = 1;
-        currentGateProbability = 0;
-        gatesSkipped = 0;
 
         if (overlayObject != null) { GameObject.Destroy(overlayObject); overlayObject = null; }
         var pack = balance.GetCurrentPack(Level);
@@ -294,21 +301,8 @@ public partial class GameManager : Singleton<GameManager>
         levelFog = schemes?.GetRandomFogDistance(myRandom) ?? new FogDistInfo { startDistance = RenderSettings.fogStartDistance, endDistance = RenderSettings.fogEndDistance };
         if (deathControl != null) deathControl.CurrentTrackHeight = backgroundTransform != null ? backgroundTransform.LocalPosition.Y : backgroundHeight;
 
-        direction = -1;
-        blockedChunks.Clear();
-        BeginAssembly();
-        while (chunksSpawnedInCurrentSession < ChunksPerLevel)
-        {
-            spawnRecursionDepth = 0;
-            SpawnRandomChunk(true);
-        }
-
-        CreateDecor();
+        var level = road.Build(LevelPlan());
         PlaceFinishRespawn();
-
-        finishBounds?.gameObject.SetActive(false);
-        startBounds?.gameObject.SetActive(false);
-        foreach (var c in spawnedChunks) c.CompoundBounds?.gameObject.SetActive(false);
 
         if (startPlatform != null)
         {
@@ -316,11 +310,12 @@ public partial class GameManager : Singleton<GameManager>
             startPlatform.transform.LocalScale = FirstFlowLevel ? s : new Vector3(s.X * roadScale, s.Y, s.Z);
         }
 
-        for (int i = 0; i < 4 && i < spawnedChunks.Count; i++) spawnedChunks[i].SwitchBumpersState(true);
+        var chunks = level.Chunks;
+        for (int i = 0; i < 4 && i < chunks.Count; i++) chunks[i].SwitchBumpersState(true);
 
         CheckChestSpawn();
 
-        if (spawnedChunks.Count > 0 && spawnedChunks[0].TurnTag != null) NextChunkPosition = spawnedChunks[0].TurnTag.Position;
+        if (chunks.Count > 0 && chunks[0].TurnTag != null) NextChunkPosition = chunks[0].TurnTag.Position;
         SwitchNextTurn(null);
 
         foreach (var f in finishTriggers) f?.ResetState();
@@ -331,11 +326,62 @@ public partial class GameManager : Singleton<GameManager>
         if (NeedBots) Timers.NextFrame(SeedOpponents, gameObject);
         else
         {
-            for (int i = 0; i < 3 && i < spawnedChunks.Count; i++) botsManager?.AddBotForChunk(spawnedChunks[i]);
+            for (int i = 0; i < 3 && i < chunks.Count; i++) botsManager?.AddBotForChunk(chunks[i]);
         }
 
         ApplyColorScheme();
         LevelBuilt?.Invoke();
+    }
+
+    /// <summary>The scene pieces the road is laid with, as the scene builder set them.</summary>
+    RoadSite RoadSite() => new(transform, startPosition, finishTrigger, startBounds, finishBounds, straightTemplate, straightPartLength, smallStraightSizeMultiplier, roadScale);
+
+    /// <summary>What the current level's road is built to; read after the background and track height are set.</summary>
+    LevelPlan LevelPlan() => new(balance.GetCurrentPack(Level), ChunksPerLevel, FirstFlowLevel,
+        deathControl?.CurrentTrackHeight ?? 0f, deathControl?.ResetHeightOffset ?? 0f, currentLocation.Value,
+        backgroundTransform != null ? backgroundTransform.Position.Y : 0f);
+
+    /// <summary>The level's start and middle template lists, from every pack that applies.</summary>
+    public void PrepareChunks() => road.PrepareChunks(currentGameMode, Level, myRandom);
+
+    /// <summary>Places one chunk of the road being built at the cursor (undoing and retrying on overlap).</summary>
+    public void SpawnRandomChunk(bool simpleFlow) => road.SpawnRandomChunk(simpleFlow);
+
+    public bool CheckIntersection(RoadChunk c, bool checkStart) => road.CheckIntersection(c, checkStart);
+    public bool CheckFinishIntersection() => road.CheckFinishIntersection();
+    /// <summary>Returns a chunk to its pool; pooled chunks are never destroyed.</summary>
+    public void DestroyChunk(RoadChunk c) => road.DestroyChunk(c);
+    public GameObject GetStraightPart() => road.GetStraightPart();
+
+    /// <summary>Dresses the current road with the location's decor.</summary>
+    public void CreateDecor() => road.Decor.Place(road.SpawnedChunks, currentLocation.Value, backgroundTransform != null ? backgroundTransform.Position.Y : 0f, myRandom, transform);
+
+    /// <summary>The look-ahead target two chunks on, or the finish.</summary>
+    public Transform GetNextChunkTransform(RoadChunk c)
+    {
+        int i = road.IndexOf(c);
+        if (i >= 0 && i + 2 < SpawnedChunks.Count) return SpawnedChunks[i + 2].transform;
+        return finishTrigger != null ? finishTrigger.transform : null;
+    }
+
+    /// <summary>Points the next-turn marker at the chunk after the one entered.</summary>
+    public void CheckAngle(RoadChunk c)
+    {
+        int i = road.IndexOf(c);
+        int next = i < 0 ? 0 : i + 1;
+        Transform target = next < SpawnedChunks.Count ? SpawnedChunks[next].TurnTag : finishCameraFocus;
+        if (target != null) NextChunkPosition = target.Position;
+    }
+
+    /// <summary>Hands the player's controls the turn of the chunk after the one entered.</summary>
+    public void SwitchNextTurn(RoadChunk c)
+    {
+        int i = c == null ? 0 : road.IndexOf(c) + 1;
+        if (i < 0 || i >= SpawnedChunks.Count || vInput == null) return;
+        var sw = SpawnedChunks[i].gameObject.GetComponentInChildren<DirectionSwitcher>(true);
+        if (sw == null) return;
+        if (sw.Direction != null) vInput.DesiredDirection = sw.Direction.Forward;
+        if (sw.InitialDirection != null) vInput.DesiredInitialTurnDirection = sw.InitialDirection.Forward;
     }
 
     /// <summary>Opponents for levels above 1, one frame after the build.</summary>
@@ -343,8 +389,8 @@ public partial class GameManager : Singleton<GameManager>
     {
         myRandom.Next(3);
         float r = GameRandom.Value;
-        int count = OpponentCount(Level, spawnedChunks.Count, r);
-        for (int i = 0; i < count && i < spawnedChunks.Count; i++) botsManager?.AddBotForChunk(spawnedChunks[i]);
+        int count = OpponentCount(Level, SpawnedChunks.Count, r);
+        for (int i = 0; i < count && i < SpawnedChunks.Count; i++) botsManager?.AddBotForChunk(SpawnedChunks[i]);
     }
 
     /// <summary>How many opponents a level gets from its chunk count; <paramref name="r"/> is an unseeded draw in [0, 1].</summary>
@@ -366,7 +412,7 @@ public partial class GameManager : Singleton<GameManager>
         if (!hidden)
         {
             var candidates = new List<RoadChunk>();
-            foreach (var c in spawnedChunks) if (c.ChestSpawnPoint != null) candidates.Add(c);
+            foreach (var c in SpawnedChunks) if (c.ChestSpawnPoint != null) candidates.Add(c);
             if (candidates.Count > 0)
             {
                 var chunk = candidates[GameRandom.Range(0, candidates.Count)];
@@ -430,7 +476,7 @@ public partial class GameManager : Singleton<GameManager>
     {
         float length = 0f;
         var prev = initialPlayerPosition;
-        foreach (var c in spawnedChunks) { length += Vector3.Distance(prev.Flat(), c.transform.Position.Flat()); prev = c.transform.Position; }
+        foreach (var c in SpawnedChunks) { length += Vector3.Distance(prev.Flat(), c.transform.Position.Flat()); prev = c.transform.Position; }
         if (finishTriggerFinal != null) length += Vector3.Distance(prev.Flat(), finishTriggerFinal.transform.Position.Flat());
         float speed = currentGameMode != null && currentGameMode.startSpeed > 0f ? currentGameMode.startSpeed : 1f;
         return length / speed;
@@ -505,17 +551,17 @@ public partial class GameManager : Singleton<GameManager>
     /// <summary>Respawns the car further up the road; play resumes 0.2 s later.</summary>
     public void SecondChance()
     {
-        RoadChunk chunk = passedChunks.Count > 0 ? passedChunks[^1] : spawnedChunks.Count > 0 ? spawnedChunks[0] : null;
-        if (chunk == null || !spawnedChunks.Contains(chunk)) return;
-        int a = spawnedChunks.IndexOf(chunk);
-        int n = spawnedChunks.Count;
+        RoadChunk chunk = passedChunks.Count > 0 ? passedChunks[^1] : SpawnedChunks.Count > 0 ? SpawnedChunks[0] : null;
+        if (chunk == null || road.IndexOf(chunk) < 0) return;
+        int a = road.IndexOf(chunk);
+        int n = SpawnedChunks.Count;
         if (a + 1 < n - 1)
         {
-            var item = spawnedChunks[a + 1];
+            var item = SpawnedChunks[a + 1];
             if (a + 2 < n && passedChunks.Count > 0)
             {
-                chunk = spawnedChunks[a + 1];
-                item = spawnedChunks[a + 2];
+                chunk = SpawnedChunks[a + 1];
+                item = SpawnedChunks[a + 2];
             }
             chunk.ResetObstacles();
             item.ResetObstacles();
@@ -540,7 +586,7 @@ public partial class GameManager : Singleton<GameManager>
         }
         else
         {
-            var last = spawnedChunks[n - 1];
+            var last = SpawnedChunks[n - 1];
             var rot = finishRespawn != null ? finishRespawn.Rotation : Quat.LookRotation(last.SpawnFacing());
             var pos = last.SpawnPoint != null ? last.SpawnPoint.Position : last.transform.Position;
             ResetVehicle(pos, rot);
@@ -560,8 +606,8 @@ public partial class GameManager : Singleton<GameManager>
     /// <summary>The end-of-road respawn spot: the last chunk's spawn point, facing the way the road goes there.</summary>
     void PlaceFinishRespawn()
     {
-        if (finishRespawn == null || spawnedChunks.Count == 0) return;
-        var last = spawnedChunks[^1];
+        if (finishRespawn == null || SpawnedChunks.Count == 0) return;
+        var last = SpawnedChunks[^1];
         var pos = last.SpawnPoint != null ? last.SpawnPoint.Position : last.transform.Position;
         finishRespawn.SetPositionAndRotation(pos, Quat.LookRotation(last.SpawnFacing()));
     }
@@ -630,7 +676,7 @@ public partial class GameManager : Singleton<GameManager>
             if (passedChunks.Count > 1) passedChunks[^2].SwitchBumpersState(false);
         }
         int p = chunksPassed.Value;
-        for (int i = p; i <= p + 3 && i < spawnedChunks.Count; i++) spawnedChunks[i].SwitchBumpersState(true);
+        for (int i = p; i <= p + 3 && i < SpawnedChunks.Count; i++) SpawnedChunks[i].SwitchBumpersState(true);
     }
 
     public void SetFov(float fov) => targetFOV = fov;
