@@ -70,7 +70,7 @@ public static class HeadlessRaces
     /// <summary>Plays <see cref="Options.Races"/> races and prints one line each.</summary>
     public static int Run(Options o, Func<RaceResult>? newResult = null, IRaceWatch? watch = null)
     {
-        var gm = GameBoot.StartRace(o.Level);
+        var gm = GameBoot.StartRace(o.Level, o.Tuning);
         GameLoop.Tick(HeadlessRunner.FrameTime);
         for (int race = 1; race <= o.Races && !Application.QuitRequested; race++)
         {

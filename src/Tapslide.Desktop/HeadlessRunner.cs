@@ -19,7 +19,7 @@ public static class HeadlessRunner
     {
         Log.ConsoleLevel = LogLevel.Error;
         Prefs.UseMemory();
-        var gm = GameBoot.StartRace(o.DumpLevel);
+        var gm = GameBoot.StartRace(o.DumpLevel, o.Tuning);
         GameLoop.Tick(FrameTime);
         Console.Out.Write(Tapslide.Road.LevelDump.ToJson(gm));
         Console.Out.WriteLine();
@@ -47,7 +47,7 @@ public static class HeadlessRunner
         if (o.DumpLevel > 0) return DumpLevel(o);
         OpenServices();
         if (o.Autopilot) return HeadlessRaces.Run(o);
-        var gm = GameBoot.StartRace(o.Level);
+        var gm = GameBoot.StartRace(o.Level, o.Tuning);
 
         int frames = o.Frames < 0 ? 600 : o.Frames;
         var times = new double[frames];

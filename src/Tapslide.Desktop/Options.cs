@@ -24,6 +24,8 @@ public sealed class Options
     public int Fps = 60;
     /// <summary>Set by a run that keeps everything in memory (the lab's test scene): no store is opened or locked.</summary>
     public bool NoStore;
+    /// <summary>The designer values the race is built with: the shipped ones, unless the lab hands others.</summary>
+    public Tapslide.Content.Tuning Tuning = Tapslide.Content.Tuning.Default;
 
     public const string Usage =
 @"Usage: Tapslide [options]

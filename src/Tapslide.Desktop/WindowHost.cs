@@ -59,7 +59,7 @@ public static class WindowHost
         {
             Tapslide.Core.GameBoot.OpenServices();
             hooks.BeforeGameStart();
-            Tapslide.Core.GameBoot.StartGame(o.Level);
+            Tapslide.Core.GameBoot.StartGame(o.Level, o.Tuning);
             if (o.Autopilot) starter = new RaceStarter(true);
         }
 

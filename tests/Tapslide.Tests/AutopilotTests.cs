@@ -37,23 +37,18 @@ public class AutopilotTests
     [InlineData(0f, 0.5f)]    // a late player
     public void It_taps_a_reaction_after_the_judged_point_and_commits_the_marker_direction(float offset, float lateness)
     {
-        float saved = ControlTuning.AutopilotForcedTapOffset;
-        ControlTuning.AutopilotForcedTapOffset = offset;
-        try
-        {
-            var f = new ControlsFixture().Play(speed: 10f);
-            var ap = Autopilot.Attach(f.Car);
-            ap.extraDelay = lateness;
-            var sw = Marker(90f, 0.2f);
-            // The marker stands 2 m ahead of the car; its bend starts the road's lead further on.
-            sw.transform.Position = f.Car.transform.Position + new Vector3(0f, 0f, 2f);
-            float expected = ap.reactionDelay + lateness + (2f + ControlTuning.AutopilotBendLead + offset) / f.Body.velocity.Length();
-            float took = TimeToTap(f, ap, sw);
-            Assert.InRange(took, expected - 0.02f, expected + 2f * ControlsFixture.Frame + 0.02f);
-            Assert.True(f.Input.IsDrifting);
-            Assert.True(Vector3.Distance(sw.direction.Forward, f.Input.CurrentDesiredDirection) < 1e-3f);
-        }
-        finally { ControlTuning.AutopilotForcedTapOffset = saved; }
+        var f = new ControlsFixture().Play(speed: 10f);
+        f.Input.controls = ControlTuning.Default with { AutopilotForcedTapOffset = offset };
+        var ap = Autopilot.Attach(f.Car);
+        ap.extraDelay = lateness;
+        var sw = Marker(90f, 0.2f);
+        // The marker stands 2 m ahead of the car; its bend starts the road's lead further on.
+        sw.transform.Position = f.Car.transform.Position + new Vector3(0f, 0f, 2f);
+        float expected = ap.reactionDelay + lateness + (2f + ControlTuning.Default.AutopilotBendLead + offset) / f.Body.velocity.Length();
+        float took = TimeToTap(f, ap, sw);
+        Assert.InRange(took, expected - 0.02f, expected + 2f * ControlsFixture.Frame + 0.02f);
+        Assert.True(f.Input.IsDrifting);
+        Assert.True(Vector3.Distance(sw.direction.Forward, f.Input.CurrentDesiredDirection) < 1e-3f);
     }
 
     [Fact]
@@ -77,7 +72,7 @@ public class AutopilotTests
         var f = new ControlsFixture(controlType).Play();
         var ap = Autopilot.Attach(f.Car);
         TimeToTap(f, ap, Marker(60f, 0.1f));
-        float hold = ControlTuning.AutopilotHoldSeconds[controlType];
+        float hold = ControlTuning.Default.AutopilotHoldSeconds[controlType];
         Assert.Equal(1, f.Input.OverrideHasTouch);
         f.Run(hold - 2f * ControlsFixture.Frame);
         Assert.True(ap.Holding);
@@ -98,30 +93,25 @@ public class AutopilotTests
     [InlineData(true, true)]
     public void In_tap_mode_it_taps_again_when_a_sharp_drift_ran_out_early(bool settleTap, bool nextMarkerPending)
     {
-        bool saved = ControlTuning.AutopilotSettleTap;
-        ControlTuning.AutopilotSettleTap = settleTap;
-        try
+        var f = new ControlsFixture(controlType: 1).Play(speed: 15f);
+        f.Input.controls = ControlTuning.Default with { AutopilotSettleTap = settleTap };
+        var ap = Autopilot.Attach(f.Car);
+        TimeToTap(f, ap, Marker(179f, 0f));
+        f.Run(0.75f);
+        Assert.False(f.Input.Stabilize);
+        Assert.Equal(1, ap.Taps);
+        if (nextMarkerPending) f.Pending(90f);
+        // The fixture's car floats; turn it by hand to where the aligning car would be, 40° short of round.
+        f.Face(139f, speed: 13f);
+        bool stabilised = false;
+        for (int i = 0; i < 60 && !stabilised; i++)
         {
-            var f = new ControlsFixture(controlType: 1).Play(speed: 15f);
-            var ap = Autopilot.Attach(f.Car);
-            TimeToTap(f, ap, Marker(179f, 0f));
-            f.Run(0.75f);
-            Assert.False(f.Input.Stabilize);
-            Assert.Equal(1, ap.Taps);
-            if (nextMarkerPending) f.Pending(90f);
-            // The fixture's car floats; turn it by hand to where the aligning car would be, 40° short of round.
-            f.Face(139f, speed: 13f);
-            bool stabilised = false;
-            for (int i = 0; i < 60 && !stabilised; i++)
-            {
-                f.Tick();
-                stabilised = f.Input.Stabilize;
-            }
-            bool expected = settleTap && !nextMarkerPending;
-            Assert.Equal(expected, stabilised);
-            Assert.Equal(expected ? 2 : 1, ap.Taps);
+            f.Tick();
+            stabilised = f.Input.Stabilize;
         }
-        finally { ControlTuning.AutopilotSettleTap = saved; }
+        bool expected = settleTap && !nextMarkerPending;
+        Assert.Equal(expected, stabilised);
+        Assert.Equal(expected ? 2 : 1, ap.Taps);
     }
 
     [Fact]

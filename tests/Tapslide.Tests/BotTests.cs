@@ -218,13 +218,13 @@ public class BotTests
         var chunk = Templates.Create(template).GetComponent<RoadChunk>();
         var markers = chunk.GetComponentsInChildren<DirectionSwitcher>(true);
         Assert.Equal(path.Bends.Count, markers.Length);
-        float v = BotTuning.NominalMarkerSpeed;
+        float v = BotTuning.Default.NominalMarkerSpeed;
         for (int i = 0; i < markers.Length; i++)
         {
             var bend = path.Bends[i];
             float at = DistanceAlong(path, markers[i].transform.Position);
-            float tapAt = at + v * BotController.TapDelay(markers[i].turnDelay, BotTuning.NominalSpeedMultiplier);
-            float wanted = bend.start + ControlTuning.TapPointPastBendStart(bend.angle, bend.radius * RoadTemplates.RoadScale, v);
+            float tapAt = at + v * BotController.TapDelay(markers[i].turnDelay, BotTuning.Default.NominalSpeedMultiplier);
+            float wanted = bend.start + ControlTuning.Default.TapPointPastBendStart(bend.angle, bend.radius * RoadTemplates.RoadScale, v);
             // A point the car has already passed at the marker means a tap at once.
             Assert.InRange(tapAt, MathF.Max(at, wanted) - 0.1f, MathF.Max(at, wanted) + 0.1f);
         }

@@ -58,37 +58,33 @@ public class RejoinTests
     [InlineData(false)]
     public void A_car_wedged_against_a_wall_end_backs_off_turns_toward_the_road_and_drives_on(bool rejoin)
     {
-        float seconds = ControlTuning.RejoinSeconds;
-        if (!rejoin) ControlTuning.RejoinSeconds = 0f;
-        try
-        {
-            var gm = Fixtures.RealRace.Build(3);
-            var car = gm.Player;
-            var along = car.transform.Forward.Flat().Normalized();
-            var right = Vector3.Cross(Vector3.UnitY, along);
-            gm.StartGame();
-            GameLoop.RunFor(0.3f, Fixtures.ControlsFixture.Frame);
-            var first = gm.SpawnedChunks[0];
-            var line = Content.Road.RoadTemplates.Find(first.name).BuildPath().At(15f);
-            var centre = first.transform.TransformPoint(line.position);
-            car.transform.Position = centre + right * 5.5f + Vector3.UnitY * (car.transform.Position.Y - centre.Y);
-            car.transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
-            car.Rigidbody.velocity = Vector3.Zero;
-            car.Rigidbody.angularVelocity = Vector3.Zero;
-            var from = car.transform.Position;
-            // From 0.5 m left of the car's middle out past the road's right edge, 6 m ahead.
-            var wall = new GameObject("Wall");
-            wall.transform.Position = from + along * 6f + right * 3.25f;
-            wall.transform.Rotation = car.transform.Rotation;
-            wall.AddComponent(new BoxCollider { size = new Vector3(7.5f, 3f, 1f) });
+        var gm = Fixtures.RealRace.Build(3);
+        var car = gm.Player;
+        var input = car.GetComponent<Vehicle.VehicleInput>();
+        if (!rejoin) input.controls = input.controls with { RejoinSeconds = 0f };
+        var along = car.transform.Forward.Flat().Normalized();
+        var right = Vector3.Cross(Vector3.UnitY, along);
+        gm.StartGame();
+        GameLoop.RunFor(0.3f, Fixtures.ControlsFixture.Frame);
+        var first = gm.SpawnedChunks[0];
+        var line = Content.Road.RoadTemplates.Find(first.name).BuildPath().At(15f);
+        var centre = first.transform.TransformPoint(line.position);
+        car.transform.Position = centre + right * 5.5f + Vector3.UnitY * (car.transform.Position.Y - centre.Y);
+        car.transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
+        car.Rigidbody.velocity = Vector3.Zero;
+        car.Rigidbody.angularVelocity = Vector3.Zero;
+        var from = car.transform.Position;
+        // From 0.5 m left of the car's middle out past the road's right edge, 6 m ahead.
+        var wall = new GameObject("Wall");
+        wall.transform.Position = from + along * 6f + right * 3.25f;
+        wall.transform.Rotation = car.transform.Rotation;
+        wall.AddComponent(new BoxCollider { size = new Vector3(7.5f, 3f, 1f) });
 
-            GameLoop.RunFor(6f, Fixtures.ControlsFixture.Frame);
+        GameLoop.RunFor(6f, Fixtures.ControlsFixture.Frame);
 
-            Assert.Equal(State.Level_Playing, gm.CurrentState.CurrentValue);
-            float gone = Vector3.Dot(car.transform.Position - from, along);
-            if (rejoin) Assert.True(gone > 15f, $"{gone:0.0} m down the road");
-            else Assert.True(gone < 6f, $"{gone:0.0} m down the road without the rejoin");
-        }
-        finally { ControlTuning.RejoinSeconds = seconds; }
+        Assert.Equal(State.Level_Playing, gm.CurrentState.CurrentValue);
+        float gone = Vector3.Dot(car.transform.Position - from, along);
+        if (rejoin) Assert.True(gone > 15f, $"{gone:0.0} m down the road");
+        else Assert.True(gone < 6f, $"{gone:0.0} m down the road without the rejoin");
     }
 }

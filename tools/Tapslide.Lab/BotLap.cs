@@ -27,7 +27,7 @@ public static class BotLap
 
     public static int Run(Options o)
     {
-        var gm = GameBoot.StartRace(o.Level);
+        var gm = GameBoot.StartRace(o.Level, o.Tuning);
         GameLoop.Tick(HeadlessRunner.FrameTime);
         for (int lap = 1; lap <= o.Races; lap++)
         {

@@ -16,7 +16,7 @@ public sealed class LabOptions
     public string? Argument;
     /// <summary>Races: writes the road, barriers and the car's path frame by frame to this file.</summary>
     public string? Trace;
-    /// <summary>"Field=value;Curve=x:y,x:y" overrides of the tuning's static values (see <see cref="TuningOverrides"/>).</summary>
+    /// <summary>"Name=value;Curve=x:y,x:y" changes to the tuning the race is built with (see <see cref="TuningOverrides"/>).</summary>
     public string? Tune;
     public int DemoBoxes = 300;
     /// <summary>Render-reference: the triangles of its one mesh.</summary>

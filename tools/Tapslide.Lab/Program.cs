@@ -52,12 +52,12 @@ public static class Program
         }
     }
 
-    /// <summary>A headless lab run: the game's headless start, then the tuning overrides, then the command.</summary>
+    /// <summary>A headless lab run: the game's headless start, then the tuning the race is built with, then the command.</summary>
     static int Headless(LabOptions lab, Func<int> command)
     {
         HeadlessRunner.Begin(lab.Game);
         HeadlessRunner.OpenServices();
-        if (!string.IsNullOrEmpty(lab.Tune)) TuningOverrides.Apply(lab.Tune);
+        if (!string.IsNullOrEmpty(lab.Tune)) lab.Game.Tuning = TuningOverrides.Apply(lab.Game.Tuning, lab.Tune);
         return command();
     }
 }

@@ -251,15 +251,16 @@ public sealed class ScreenSet
 
         // A fall: the autopilot misses a bend and the car leaves the road; the picture is the moment it is wrecked.
         yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 15f, "menu");
-        float miss = ControlTuning.AutopilotMissFromChunk;
-        ControlTuning.AutopilotMissFromChunk = 1f;
+        var input = Gm.player.GetComponent<VehicleInput>();
+        var controls = input.controls;
+        input.controls = controls with { AutopilotMissFromChunk = 1f };
         Screens.Menu.startButton.Click();
         bool crashed = false;
         void OnCrash() => crashed = true;
         CrashFeedback.OnImpact += OnCrash;
         yield return WaitFor(() => crashed || StateNow == State.Level_Finish, 60f, "fall");
         CrashFeedback.OnImpact -= OnCrash;
-        ControlTuning.AutopilotMissFromChunk = miss;
+        input.controls = controls;
         yield return Wait(0.1f);
         yield return Shot("16_fall");
     }

@@ -1,50 +1,100 @@
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using Tapslide.Content;
 using Tapslide.Platform;
 
 namespace Tapslide.Lab;
 
+#nullable enable
+
 /// <summary>
-/// Tuning aid for headless runs: sets static values of the control, car and opponent tuning by name, so a sweep can try values
-/// without a rebuild. "Name=1.5" for a number, "Name=true" for a switch, "Name=1,2,3" for a list, "Name=45:12.7,90:15.3" for a curve of (x, y) points.
+/// Tuning aid for lab runs: a copy of the game's tuning with values changed by name, so a sweep can try values
+/// without a rebuild. "Name=1.5" for a number, "Name=true" for a switch, "Name=1,2,3" for a list or a vector,
+/// "Name=45:12.7,90:15.3" for a curve of (x, y) points. Names are the members of the tuning parts (controls, car,
+/// opponents, camera); they are unique across the parts.
 /// </summary>
 public static class TuningOverrides
 {
-    public static void Apply(string text)
+    /// <summary>One part of <see cref="Tuning"/>: its type, a fresh copy of it, and how to put a changed copy back.</summary>
+    sealed record Part(Type Type, Func<Tuning, object> Copy, Func<Tuning, object, Tuning> With);
+
+    static readonly Part[] Parts =
+    {
+        new(typeof(ControlTuning), t => t.Controls with { }, (t, p) => t with { Controls = (ControlTuning)p }),
+        new(typeof(CarTuning), t => t.Car with { }, (t, p) => t with { Car = (CarTuning)p }),
+        new(typeof(BotTuning), t => t.Bots with { }, (t, p) => t with { Bots = (BotTuning)p }),
+        new(typeof(CameraTuning), t => t.Camera with { }, (t, p) => t with { Camera = (CameraTuning)p }),
+    };
+
+    /// <summary>Every name <see cref="Apply"/> accepts, part by part.</summary>
+    public static IEnumerable<(Type part, string name)> Names() =>
+        Parts.SelectMany(p => Settable(p.Type).Select(m => (p.Type, m.Name)));
+
+    /// <summary>
+    /// <paramref name="tuning"/> with the values of <paramref name="text"/> ("Name=value;..."). A bad item is logged
+    /// and skipped; the rest apply.
+    /// </summary>
+    public static Tuning Apply(Tuning tuning, string text)
     {
         foreach (var item in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int eq = item.IndexOf('=');
             if (eq <= 0) { Log.Warning($"Tuning: '{item}' is not Name=value; ignored."); continue; }
             string name = item[..eq], value = item[(eq + 1)..];
-            var field = typeof(ControlTuning).GetField(name, BindingFlags.Public | BindingFlags.Static)
-                ?? typeof(Content.Road.ChunkBuilder).GetField(name, BindingFlags.Public | BindingFlags.Static)
-                ?? typeof(CarTuning).GetField(name, BindingFlags.Public | BindingFlags.Static)
-                ?? typeof(BotTuning).GetField(name, BindingFlags.Public | BindingFlags.Static)
-                ?? typeof(Content.Road.RoadWidths).GetField(name, BindingFlags.Public | BindingFlags.Static)
-                ?? typeof(Content.Road.RoadTemplates).GetField(name, BindingFlags.Public | BindingFlags.Static);
-            if (field == null || field.IsInitOnly || field.IsLiteral) { Log.Warning($"Tuning: no settable value '{name}'; ignored."); continue; }
+            var found = Parts.Select(p => (part: p, member: Settable(p.Type).FirstOrDefault(m => m.Name == name))).FirstOrDefault(x => x.member != null);
+            if (found.member == null)
+            {
+                if (!SetRoadValue(name, value)) Log.Warning($"Tuning: no settable value '{name}'; ignored.");
+                continue;
+            }
+            object parsed;
             try
             {
-                if (field.FieldType == typeof(bool)) field.SetValue(null, bool.Parse(value));
-                else if (field.FieldType == typeof(float)) field.SetValue(null, float.Parse(value, CultureInfo.InvariantCulture));
-                else if (field.FieldType == typeof(System.Numerics.Vector3))
-                {
-                    var v = value.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-                    field.SetValue(null, new System.Numerics.Vector3(v[0], v[1], v[2]));
-                }
-                else if (field.FieldType == typeof(float[])) field.SetValue(null, value.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray());
-                else if (field.FieldType == typeof(AnimationCurve))
-                {
-                    var points = value.Split(',').Select(p => p.Split(':')).Select(p => (float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture))).ToArray();
-                    field.SetValue(null, AnimationCurve.Polyline(points));
-                }
-                else { Log.Warning($"Tuning: '{name}' is neither a number nor a curve; ignored."); continue; }
-                Log.Info($"Tuning: {name} = {value}");
+                if (Parse(found.member.PropertyType, value) is not { } v) { Log.Warning($"Tuning: '{name}' is neither a number nor a curve; ignored."); continue; }
+                parsed = v;
             }
-            catch (FormatException) { Log.Warning($"Tuning: '{value}' is not a value for '{name}'; ignored."); }
-            catch (IndexOutOfRangeException) { Log.Warning($"Tuning: '{value}' is not a value for '{name}'; ignored."); }
+            catch (FormatException) { Log.Warning($"Tuning: '{value}' is not a value for '{name}'; ignored."); continue; }
+            catch (IndexOutOfRangeException) { Log.Warning($"Tuning: '{value}' is not a value for '{name}'; ignored."); continue; }
+            // The copy is the lab's own until it is handed back, so setting its member here changes nothing shared.
+            var copy = found.part.Copy(tuning);
+            found.member.SetValue(copy, parsed);
+            tuning = found.part.With(tuning, copy);
+            Log.Info($"Tuning: {name} = {value}");
         }
+        return tuning;
+    }
+
+    /// <summary>The road's widths and barriers are still static values: set by name, as before.</summary>
+    static bool SetRoadValue(string name, string value)
+    {
+        var field = new[] { typeof(Content.Road.ChunkBuilder), typeof(Content.Road.RoadWidths), typeof(Content.Road.RoadTemplates) }
+            .Select(t => t.GetField(name, BindingFlags.Public | BindingFlags.Static)).FirstOrDefault(f => f is { IsInitOnly: false, IsLiteral: false, FieldType.Name: "Single" });
+        if (field == null) return false;
+        try { field.SetValue(null, float.Parse(value, CultureInfo.InvariantCulture)); Log.Info($"Tuning: {name} = {value}"); }
+        catch (FormatException) { Log.Warning($"Tuning: '{value}' is not a value for '{name}'; ignored."); }
+        return true;
+    }
+
+    /// <summary>The members a part takes at its creation (init-only properties).</summary>
+    static IEnumerable<PropertyInfo> Settable(Type type) =>
+        type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.SetMethod is { IsPublic: true } s && s.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit)));
+
+    static object? Parse(Type type, string value)
+    {
+        static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+        if (type == typeof(bool)) return bool.Parse(value);
+        if (type == typeof(float)) return F(value);
+        if (type == typeof(int)) return int.Parse(value, CultureInfo.InvariantCulture);
+        if (type == typeof(Vector3))
+        {
+            var v = value.Split(',').Select(F).ToArray();
+            return new Vector3(v[0], v[1], v[2]);
+        }
+        if (type == typeof(IReadOnlyList<float>)) return value.Split(',').Select(F).ToArray();
+        if (type == typeof(AnimationCurve))
+            return AnimationCurve.Polyline(value.Split(',').Select(p => p.Split(':')).Select(p => (F(p[0]), F(p[1]))).ToArray());
+        return null;
     }
 }

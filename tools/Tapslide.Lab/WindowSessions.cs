@@ -21,7 +21,7 @@ public class LabWindow : WindowHooks
 
     public override void Starting()
     {
-        if (!string.IsNullOrEmpty(Lab.Tune)) TuningOverrides.Apply(Lab.Tune);
+        if (!string.IsNullOrEmpty(Lab.Tune)) Lab.Game.Tuning = TuningOverrides.Apply(Lab.Game.Tuning, Lab.Tune);
     }
 }
 

@@ -8,9 +8,13 @@ namespace Tapslide.Content;
 /// <summary>
 /// The race camera's designer values, for a portrait window with the level controller's 84 degree vertical
 /// field of view. Metres and seconds: the car is 1.9 x 4.2, the road 9 to 12 wide, cruising near 26.5 m/s.
+/// The framings are built fresh for each rig; the rates and the start pose are members, their defaults shipped.
 /// </summary>
-public static class CameraTuning
+public sealed record CameraTuning
 {
+    /// <summary>The shipped values.</summary>
+    public static CameraTuning Default { get; } = new();
+
     /// <summary>
     /// Racing: distance and height are measured from the look-at point 5.5-7 m ahead of the car, giving a pitch
     /// near 41 degrees: the horizon just off the top of a tall screen, the car at about two thirds down, the road
@@ -60,19 +64,19 @@ public static class CameraTuning
         maxLookAtOffset = new Vector3(0f, 0f, 4f),
     };
 
-    public const float LookAtDamping = 4f;
+    public float LookAtDamping { get; init; } = 4f;
     /// <summary>Degrees per second of the orbit round the car after the finish.</summary>
-    public const float FinishRotationSpeed = 18f;
+    public float FinishRotationSpeed { get; init; } = 18f;
     /// <summary>Tight shadows for the close start-plate view, longer ones for the race.</summary>
-    public const float StartShadowDistance = 35f;
-    public const float IngameShadowDistance = 90f;
+    public float StartShadowDistance { get; init; } = 35f;
+    public float IngameShadowDistance { get; init; } = 90f;
 
     /// <summary>Where the camera is when the race scene opens (the far framing's spot behind the start).</summary>
-    public static readonly Vector3 StartCameraPosition = new(0f, 18.6f, -18f);
-    public static readonly Vector3 StartCameraLookAt = new(0f, 0.6f, 4f);
+    public Vector3 StartCameraPosition { get; init; } = new(0f, 18.6f, -18f);
+    public Vector3 StartCameraLookAt { get; init; } = new(0f, 0.6f, 4f);
 
     /// <summary>Gives the race camera its framings, rates and start pose, and the car to follow.</summary>
-    public static void Apply(PlayerCameraController rig, LMVehicleController car)
+    public void Apply(PlayerCameraController rig, LMVehicleController car)
     {
         rig.forcedTrack = car;
         rig.ingamePreset = IngamePreset();

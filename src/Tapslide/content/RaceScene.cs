@@ -13,8 +13,8 @@ namespace Tapslide.Content;
 /// <summary>The race scene: the level controller with its car, camera, finish, chest and start area.</summary>
 public static class RaceScene
 {
-    /// <summary>Registers the content templates. Each content module adds its own here.</summary>
-    public static event Action RegisterContent;
+    /// <summary>Registers the content templates, built with the race's tuning. Each content module adds its own here.</summary>
+    public static event Action<Tuning> RegisterContent;
 
     /// <summary>
     /// The plate the cars wait on: a slab from behind the grid up to the first chunk at z = 25, its top at road
@@ -38,10 +38,10 @@ public static class RaceScene
     }
 
     /// <summary>The player car's volume that wakes parked opponents ahead of it.</summary>
-    static Collider BuildBotActivator(Transform car)
+    static Collider BuildBotActivator(Transform car, ControlTuning controls)
     {
         var go = new GameObject("BotActivator", car) { tag = Player.BotActivatorTag };
-        return go.AddComponent(new BoxCollider { isTrigger = true, center = ControlTuning.BotActivatorCenter, size = ControlTuning.BotActivatorSize });
+        return go.AddComponent(new BoxCollider { isTrigger = true, center = controls.BotActivatorCenter, size = controls.BotActivatorSize });
     }
 
     /// <summary>The plane the road floats over, far below it; it has no collider, so leaving the road is falling.</summary>
@@ -55,11 +55,16 @@ public static class RaceScene
         return background.transform;
     }
 
-    public static GameManager Build(int forcedLevel = -1)
+    /// <summary>
+    /// Builds the race scene for <paramref name="forcedLevel"/> (-1: the stored level) with <paramref name="tuning"/>
+    /// (the shipped values by default): the one way tuning values enter the game.
+    /// </summary>
+    public static GameManager Build(int forcedLevel = -1, Tuning tuning = null)
     {
-        Road.RoadTemplates.Register();
+        tuning ??= Tuning.Default;
+        Road.RoadTemplates.Register(tuning);
         Track.TrackObjects.Register();
-        RegisterContent?.Invoke();
+        RegisterContent?.Invoke(tuning);
         GameManager gm = null;
         Templates.Build(() =>
         {
@@ -68,14 +73,13 @@ public static class RaceScene
             var car = Templates.Create(PlayerCar.TEMPLATE);
             car.transform.Position = new Vector3(0, CarTuning.RideHeight, 0);
             var vehicle = car.GetComponent<LMVehicleController>();
-            ControlTuning.ApplyPlayer(car.GetComponent<VehicleInput>());
-            car.GetComponent<Player>().botActivator = BuildBotActivator(car.transform);
+            car.GetComponent<Player>().botActivator = BuildBotActivator(car.transform, tuning.Controls);
 
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent(new Camera { fieldOfView = GameManager.DefaultFov });
             cam.IsMain = true;
             var rig = camGo.AddComponent(new PlayerCameraController { currentCamera = cam });
-            CameraTuning.Apply(rig, vehicle);
+            tuning.Camera.Apply(rig, vehicle);
             // After the rig, so the jolt goes on once the rig has placed the camera.
             var shake = camGo.AddComponent(new CameraShake());
             CrashEffects.Attach(car, shake);
@@ -83,7 +87,7 @@ public static class RaceScene
 
             // At the world origin: a burst's local position is its world position.
             new GameObject("ParticleSpawner").AddComponent(new ParticleSpawner { coinFx = Track.TrackObjects.CoinBurst });
-            var bots = BotCar.BuildManager();
+            var bots = BotCar.BuildManager(tuning.Bots);
             var start = new GameObject("StartPosition").transform;
             var finish = TrackPieces.BuildFinish("FinishFinal", final: true);
             var focus = new GameObject("FinishCameraFocus", finish.transform).transform;

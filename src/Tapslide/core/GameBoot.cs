@@ -19,9 +19,9 @@ public static class GameBoot
     /// The game as a player starts it: the loading scene, which waits for the services kit, makes the sounds and
     /// then loads the race scene ("Main").
     /// </summary>
-    public static void StartGame(int forcedLevel = -1)
+    public static void StartGame(int forcedLevel = -1, Content.Tuning tuning = null)
     {
-        SceneLoader.Register(UI.LoadingScreen.MainSceneName, () => Content.RaceScene.Build(forcedLevel), SoundSteps());
+        SceneLoader.Register(UI.LoadingScreen.MainSceneName, () => Content.RaceScene.Build(forcedLevel, tuning), SoundSteps());
         Scene.CreateNew();
         GameLoop.Reset();
         Content.Screens.LoadingLayout.Build();
@@ -39,10 +39,10 @@ public static class GameBoot
     }
 
     /// <summary>A fresh race scene with the level controller; the first frame builds the level.</summary>
-    public static GameManager StartRace(int forcedLevel = -1)
+    public static GameManager StartRace(int forcedLevel = -1, Content.Tuning tuning = null)
     {
         Scene.CreateNew();
         GameLoop.Reset();
-        return Content.RaceScene.Build(forcedLevel);
+        return Content.RaceScene.Build(forcedLevel, tuning);
     }
 }

@@ -372,7 +372,7 @@ public class BotController : Behaviour
         float before = stalledFor;
         stalledFor += Time.deltaTime;
         if (before < backOffSeconds && stalledFor >= backOffSeconds && backOffSpeed > 0f)
-            vehicleInput?.BackOff(backOffSpeed, Player.RejoinPoint(gm, Vehicle, cachedTransform.Position));
+            vehicleInput?.BackOff(backOffSpeed, Player.RejoinPoint(gm, Vehicle, cachedTransform.Position, vehicleInput.controls.RejoinAhead));
         return stalledFor >= stallSeconds;
     }
 

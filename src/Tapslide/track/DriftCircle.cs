@@ -17,12 +17,12 @@ public class DriftCircle : Behaviour
     public const float Lockout = 2f;
     public const float LeaveDot = 0.7f;
 
-    public float driftSpeed = ControlTuning.DriftCircleSpeed;
-    public float driftAngle = ControlTuning.DriftCircleAngle;
-    public float driftRadius = ControlTuning.DriftCircleRadius;
-    public float driftDamping = ControlTuning.DriftCircleDamping;
-    public float rotationDamping = ControlTuning.DriftCircleRotationDamping;
-    public float fadeCoef = ControlTuning.DriftCircleFadeCoef;
+    public float driftSpeed = ControlTuning.Default.DriftCircleSpeed;
+    public float driftAngle = ControlTuning.Default.DriftCircleAngle;
+    public float driftRadius = ControlTuning.Default.DriftCircleRadius;
+    public float driftDamping = ControlTuning.Default.DriftCircleDamping;
+    public float rotationDamping = ControlTuning.Default.DriftCircleRotationDamping;
+    public float fadeCoef = ControlTuning.Default.DriftCircleFadeCoef;
     public RoadChunk chunk;
 
     VehicleInput input;

@@ -14,7 +14,8 @@ namespace Tapslide.Vehicle;
 /// </summary>
 public class Autopilot : Behaviour
 {
-    public float reactionDelay = ControlTuning.AutopilotReactionDelay;
+    /// <summary>Seconds between the marker and the finger; from the car's control tuning when attached.</summary>
+    public float reactionDelay = ControlTuning.Default.AutopilotReactionDelay;
     /// <summary>Extra lateness on every tap (zero for a good player).</summary>
     public float extraDelay;
 
@@ -31,6 +32,9 @@ public class Autopilot : Behaviour
     long downFrame = -1, upFrame = -1;
     AutopilotTutor tutor;
 
+    /// <summary>The autopilot plays by the car's control tuning.</summary>
+    ControlTuning Controls => vi?.controls ?? ControlTuning.Default;
+
     public int Taps { get; private set; }
     public int MarkersSeen { get; private set; }
     public bool Holding => holding;
@@ -39,7 +43,12 @@ public class Autopilot : Behaviour
     public static Autopilot Attach(LMVehicleController car)
     {
         if (car == null) return null;
-        var ap = car.GetComponent<Autopilot>() ?? car.gameObject.AddComponent<Autopilot>();
+        var ap = car.GetComponent<Autopilot>();
+        if (ap == null)
+        {
+            var controls = car.GetComponent<VehicleInput>()?.controls ?? ControlTuning.Default;
+            ap = car.gameObject.AddComponent(new Autopilot { reactionDelay = controls.AutopilotReactionDelay });
+        }
         ap.Enabled = true;
         return ap;
     }
@@ -69,11 +78,11 @@ public class Autopilot : Behaviour
     {
         if (!Ready() || marker.Direction == null) return;
         MarkersSeen++;
-        float miss = ControlTuning.AutopilotMissFromChunk;
+        float miss = Controls.AutopilotMissFromChunk;
         if (miss >= 0f && vi.Vehicle != null && vi.Vehicle.LastPassedChunk >= miss) return;
         // A marker on a straight asks for no turn: a good player leaves the screen alone there.
         float turn = MathF.Abs(V3.FlatSignedAngle(vi.CurrentDesiredDirection, marker.Direction.Forward));
-        if (turn < ControlTuning.AutopilotMinTurn) return;
+        if (turn < Controls.AutopilotMinTurn) return;
         float delay = reactionDelay + extraDelay + JudgedDelay(marker, turn);
         if (pendingCount == pending.Length)
         {
@@ -95,11 +104,11 @@ public class Autopilot : Behaviour
         float v = body != null ? MathF.Max(5f, body.velocity.Flat().Length()) : 20f;
         var h0 = marker.transform.Forward.Flat().Normalized();
         float scale = ChunkScale(marker);
-        var bendStart = marker.transform.Position + h0 * ControlTuning.AutopilotBendLead * scale;
+        var bendStart = marker.transform.Position + h0 * Controls.AutopilotBendLead * scale;
         float dist = System.Numerics.Vector3.Dot(bendStart - transform.Position, h0);
         float d;
-        if (!float.IsNaN(ControlTuning.AutopilotForcedTapOffset)) d = ControlTuning.AutopilotForcedTapOffset;
-        else d = ControlTuning.TapPointPastBendStart(turn, BendRadius(marker) * scale, v, Services.ZarvoKit.gameConfig.control_type);
+        if (!float.IsNaN(Controls.AutopilotForcedTapOffset)) d = Controls.AutopilotForcedTapOffset;
+        else d = Controls.TapPointPastBendStart(turn, BendRadius(marker) * scale, v, Services.ZarvoKit.gameConfig.control_type);
         return MathF.Max(0f, (dist + d) / v);
     }
 
@@ -107,10 +116,10 @@ public class Autopilot : Behaviour
     float BendRadius(DirectionSwitcher marker)
     {
         var chunk = marker.GetComponentInParent<RoadChunk>();
-        if (chunk == null) return ControlTuning.AutopilotUsualRadius;
+        if (chunk == null) return Controls.AutopilotUsualRadius;
         int at = Array.IndexOf(MarkersOf(chunk), marker);
         var bends = RoadLine.PathOf(chunk.name)?.Bends;
-        return bends != null && at >= 0 && at < bends.Count ? bends[at].radius : ControlTuning.AutopilotUsualRadius;
+        return bends != null && at >= 0 && at < bends.Count ? bends[at].radius : Controls.AutopilotUsualRadius;
     }
 
     /// <summary>The assembly lays chunks at the road's scale: authored lengths grow with it.</summary>
@@ -161,21 +170,21 @@ public class Autopilot : Behaviour
     /// bend unless that one is sharp, so the speed can fall before it. In the braking modes holding slows the car:
     /// hold through a sharp bend only. In tap mode holding does little.
     /// </summary>
-    static float HoldSeconds(float turn, float nextTurn)
+    float HoldSeconds(float turn, float nextTurn)
     {
         var mode = ConfiguredMode;
-        var holds = ControlTuning.AutopilotHoldSeconds;
-        float hold = (int)mode < holds.Length ? holds[(int)mode] : holds[0];
-        bool sharp = turn > ControlTuning.AutopilotSharpTurn;
-        bool sharpNext = nextTurn > ControlTuning.AutopilotSharpTurn;
+        var holds = Controls.AutopilotHoldSeconds;
+        float hold = (int)mode < holds.Count ? holds[(int)mode] : holds[0];
+        bool sharp = turn > Controls.AutopilotSharpTurn;
+        bool sharpNext = nextTurn > Controls.AutopilotSharpTurn;
         switch (mode)
         {
             case VehicleInput.ControlMode.Tap: return hold;
             case VehicleInput.ControlMode.Braking:
             case VehicleInput.ControlMode.CasualBraking:
-                if (turn >= ControlTuning.AutopilotUTurn) return hold * ControlTuning.AutopilotUTurnHoldFactor;
-                return sharp ? hold * ControlTuning.AutopilotSharpHoldFactor : hold;
-            default: return sharpNext ? ControlTuning.AutopilotHoldBeforeSharp : hold;
+                if (turn >= Controls.AutopilotUTurn) return hold * Controls.AutopilotUTurnHoldFactor;
+                return sharp ? hold * Controls.AutopilotSharpHoldFactor : hold;
+            default: return sharpNext ? Controls.AutopilotHoldBeforeSharp : hold;
         }
     }
 
@@ -212,7 +221,7 @@ public class Autopilot : Behaviour
             pendingCount = 0;
             var circle = DriftCircle.Current;
             var exit = circle != null && circle.CapturedInput == vi && circle.chunk != null ? circle.chunk.Exit : null;
-            bool facing = exit != null && System.Numerics.Vector3.Dot(transform.Forward, exit.Forward) > ControlTuning.AutopilotCircleLeaveDot;
+            bool facing = exit != null && System.Numerics.Vector3.Dot(transform.Forward, exit.Forward) > Controls.AutopilotCircleLeaveDot;
             vi.OverrideHasTouch = -1;
             if (facing)
             {
@@ -223,7 +232,7 @@ public class Autopilot : Behaviour
         }
 
         float now = Time.time;
-        if (!tappedThisRun && !holding && ControlTuning.AutopilotHoldFromStart && ConfiguredMode == VehicleInput.ControlMode.Hold)
+        if (!tappedThisRun && !holding && Controls.AutopilotHoldFromStart && ConfiguredMode == VehicleInput.ControlMode.Hold)
         {
             holding = true;
             releaseAt = float.PositiveInfinity;
@@ -262,12 +271,12 @@ public class Autopilot : Behaviour
 
     bool NeedsSettleTap()
     {
-        if (!ControlTuning.AutopilotSettleTap || ConfiguredMode != VehicleInput.ControlMode.Tap) return false;
+        if (!Controls.AutopilotSettleTap || ConfiguredMode != VehicleInput.ControlMode.Tap) return false;
         if (pendingCount > 0 || !vi.CanTap || vi.Stabilize || vi.IsDrifting) return false;
         // A marker already passed has a turn pending: a tap now would commit it early.
         if (System.Numerics.Vector3.Dot(vi.DesiredDirection, vi.CurrentDesiredDirection) < 0.999f) return false;
         float off = MathF.Abs(V3.FlatSignedAngle(transform.Forward, vi.TargetDirWhenDriftStarted));
-        return off < ControlTuning.AutopilotSettleAngle;
+        return off < Controls.AutopilotSettleAngle;
     }
 
     void Release(long frame)

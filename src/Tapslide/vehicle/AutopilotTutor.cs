@@ -17,11 +17,13 @@ namespace Tapslide.Vehicle;
 /// </summary>
 public class AutopilotTutor : Behaviour, ITutorialFinger
 {
-    public float reactionDelay = ControlTuning.AutopilotReactionDelay;
+    /// <summary>The car's control tuning, and the hands' figures taken from it when attached.</summary>
+    public ControlTuning controls = ControlTuning.Default;
+    public float reactionDelay = ControlTuning.Default.AutopilotReactionDelay;
     /// <summary>Seconds late (above zero, after the hint shows) or early (below zero, before the car reaches it).</summary>
-    public float offset = ControlTuning.AutopilotTutorOffset;
+    public float offset = ControlTuning.Default.AutopilotTutorOffset;
     /// <summary>Seconds a tap keeps the finger down where the hint asks only for a tap (tap control).</summary>
-    public float tapHold = ControlTuning.AutopilotTutorTapHold;
+    public float tapHold = ControlTuning.Default.AutopilotTutorTapHold;
 
     GameManager gm;
     GameUI hud;
@@ -43,7 +45,18 @@ public class AutopilotTutor : Behaviour, ITutorialFinger
     public static AutopilotTutor Attach(LMVehicleController car)
     {
         if (car == null) return null;
-        var t = car.GetComponent<AutopilotTutor>() ?? car.gameObject.AddComponent<AutopilotTutor>();
+        var t = car.GetComponent<AutopilotTutor>();
+        if (t == null)
+        {
+            var controls = car.GetComponent<VehicleInput>()?.controls ?? ControlTuning.Default;
+            t = car.gameObject.AddComponent(new AutopilotTutor
+            {
+                controls = controls,
+                reactionDelay = controls.AutopilotReactionDelay,
+                offset = controls.AutopilotTutorOffset,
+                tapHold = controls.AutopilotTutorTapHold,
+            });
+        }
         t.Enabled = true;
         return t;
     }
@@ -70,7 +83,7 @@ public class AutopilotTutor : Behaviour, ITutorialFinger
             stepSeen = now;
         }
         if (liftAt >= 0f && now >= liftAt) { held = false; liftAt = -1f; }
-        if (ControlTuning.AutopilotTutorHandsOff) { held = false; return; }
+        if (controls.AutopilotTutorHandsOff) { held = false; return; }
         float late = MathF.Max(reactionDelay, offset);
         bool reacted = now - stepSeen >= late;
         switch (step)

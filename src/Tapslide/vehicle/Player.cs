@@ -17,13 +17,14 @@ public class Player : Behaviour
     public const string ObstacleTag = "Obstacle";
     public const string BotActivatorTag = "BotActivator";
 
-    public float resetHeightOffset = ControlTuning.ResetHeightOffset;
+    // The race scene sets these from the car's control tuning.
+    public float resetHeightOffset = ControlTuning.Default.ResetHeightOffset;
     public Collider botActivator;
-    public float stuckSeconds = ControlTuning.StuckSeconds;
-    public float stuckSpeed = ControlTuning.StuckSpeed;
+    public float stuckSeconds = ControlTuning.Default.StuckSeconds;
+    public float stuckSpeed = ControlTuning.Default.StuckSpeed;
     /// <summary>After this long stalled the car backs off at <see cref="backOffSpeed"/> (m/s), once per stall; 0 speed turns it off.</summary>
-    public float backOffSeconds = ControlTuning.PlayerBackOffSeconds;
-    public float backOffSpeed = ControlTuning.PlayerBackOffSpeed;
+    public float backOffSeconds = ControlTuning.Default.PlayerBackOffSeconds;
+    public float backOffSpeed = ControlTuning.Default.PlayerBackOffSpeed;
 
     Transform cachedTransform;
     Rigidbody body;
@@ -72,7 +73,10 @@ public class Player : Behaviour
         float before = stalledFor;
         stalledFor += Time.deltaTime;
         if (before < backOffSeconds && stalledFor >= backOffSeconds && backOffSpeed > 0f)
-            GetComponent<VehicleInput>()?.BackOff(backOffSpeed, RejoinPoint(gm, GetComponent<LMVehicleController>(), cachedTransform.Position));
+        {
+            var input = GetComponent<VehicleInput>();
+            input?.BackOff(backOffSpeed, RejoinPoint(gm, GetComponent<LMVehicleController>(), cachedTransform.Position, input.controls.RejoinAhead));
+        }
         if (stalledFor >= stuckSeconds)
         {
             stalledFor = 0f;
@@ -80,12 +84,12 @@ public class Player : Behaviour
         }
     }
 
-    /// <summary>Where on the road a car backing off at <paramref name="at"/> should head: a little way on from the nearest centre-line point.</summary>
-    public static Vector3? RejoinPoint(GameManager gm, LMVehicleController car, Vector3 at)
+    /// <summary>Where on the road a car backing off at <paramref name="at"/> should head: <paramref name="ahead"/> m on from the nearest centre-line point.</summary>
+    public static Vector3? RejoinPoint(GameManager gm, LMVehicleController car, Vector3 at, float ahead)
     {
         if (gm == null || car == null) return null;
         int n = car.LastPassedChunk;
-        return Road.RoadLine.TryPointAhead(gm.SpawnedChunks, n - 1, n + 2, at, ControlTuning.RejoinAhead, out var p) ? p : null;
+        return Road.RoadLine.TryPointAhead(gm.SpawnedChunks, n - 1, n + 2, at, ahead, out var p) ? p : null;
     }
 
     bool Stalled()

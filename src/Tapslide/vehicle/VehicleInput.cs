@@ -36,7 +36,9 @@ public class VehicleInput : Behaviour
 
     // Designer-set.
     public LMVehicleController vehicle;
-    public float stabilizationCoefTurn = ControlTuning.PlayerStabilizationCoefTurn;
+    /// <summary>The control tuning this car drives with (its rejoin figures; the player's rules and autopilot read it too).</summary>
+    public ControlTuning controls = ControlTuning.Default;
+    public float stabilizationCoefTurn = ControlTuning.Default.PlayerStabilizationCoefTurn;
     public AnimationCurve stabilizationCoefCurve;
 
     // Run-time.
@@ -645,7 +647,7 @@ public class VehicleInput : Behaviour
         if (rejoin is { } p)
         {
             rejoinPoint = p;
-            rejoinTill = Time.time + ControlTuning.RejoinSeconds;
+            rejoinTill = Time.time + controls.RejoinSeconds;
         }
     }
 
@@ -653,9 +655,9 @@ public class VehicleInput : Behaviour
     float RejoinSteer(Vector3 fwd)
     {
         var to = (rejoinPoint - cachedTransform.Position).WithY(0f);
-        if (to.LengthSquared() < ControlTuning.RejoinReach * ControlTuning.RejoinReach) { rejoinTill = -1f; return 0f; }
+        if (to.LengthSquared() < controls.RejoinReach * controls.RejoinReach) { rejoinTill = -1f; return 0f; }
         float a = V3.FlatSignedAngle(fwd, to.Normalized());
-        return Mathf.Sign(a) * ControlTuning.RejoinSteer * Mathf.Clamp01(MathF.Abs(a) / 30f);
+        return Mathf.Sign(a) * controls.RejoinSteer * Mathf.Clamp01(MathF.Abs(a) / 30f);
     }
 
     /// <summary>
@@ -665,11 +667,11 @@ public class VehicleInput : Behaviour
     void PivotToRejoin()
     {
         var v = myRigidbody.velocity;
-        if (v.X * v.X + v.Z * v.Z > ControlTuning.RejoinPivotSpeed * ControlTuning.RejoinPivotSpeed) return;
+        if (v.X * v.X + v.Z * v.Z > controls.RejoinPivotSpeed * controls.RejoinPivotSpeed) return;
         var to = (rejoinPoint - cachedTransform.Position).WithY(0f);
         if (to.LengthSquared() < 1e-4f) return;
         float a = V3.FlatSignedAngle(cachedTransform.Forward, to.Normalized());
-        float rate = Math.Clamp(a * 4f, -ControlTuning.RejoinPivotRate, ControlTuning.RejoinPivotRate) * Mathf.Deg2Rad;
+        float rate = Math.Clamp(a * 4f, -controls.RejoinPivotRate, controls.RejoinPivotRate) * Mathf.Deg2Rad;
         var w = myRigidbody.angularVelocity;
         myRigidbody.angularVelocity = new Vector3(w.X, rate, w.Z);
     }

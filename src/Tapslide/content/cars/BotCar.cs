@@ -17,36 +17,38 @@ public static class BotCar
 
 #pragma warning disable CA2255 // the library registers its own content; nothing else has to remember to
     [ModuleInitializer]
-    internal static void Hook() => RaceScene.RegisterContent += Register;
+    internal static void Hook() => RaceScene.RegisterContent += tuning => Register(tuning);
 #pragma warning restore CA2255
 
-    public static void Register()
+    /// <summary>Registers the template; its cars are built with <paramref name="tuning"/> (the shipped one by default).</summary>
+    public static void Register(Tuning tuning = null)
     {
-        Templates.Register(TEMPLATE, Build);
+        tuning ??= Tuning.Default;
+        Templates.Register(TEMPLATE, parent => Build(parent, tuning));
         Physics.IgnoreLayerCollision(CarTuning.CarLayer, CarTuning.CarLayer);
         Physics.IgnoreLayerCollision(BotTuning.ContactLayer, BotTuning.ContactLayer);
     }
 
-    public static GameObject Build(Transform parent)
+    public static GameObject Build(Transform parent, Tuning tuning)
     {
-        var car = PlayerCar.BuildCar(parent, TEMPLATE, BotController.TAG, isBot: true);
+        var car = PlayerCar.BuildCar(parent, TEMPLATE, BotController.TAG, isBot: true, tuning.Car);
         var input = car.AddComponent<VehicleInput>();
-        BotTuning.ApplyControls(input);
+        tuning.Bots.ApplyControls(input, tuning.Controls);
         var bot = car.AddComponent(new BotController { vehicleInput = input });
-        BotTuning.Apply(bot);
+        tuning.Bots.Apply(bot);
 
         // Untagged, so road markers and finish lines see the body only, once.
         var contact = new GameObject("Contact", car.transform) { layer = BotTuning.ContactLayer };
-        contact.AddComponent(new BoxCollider { isTrigger = true, center = BotTuning.ContactCenter, size = BotTuning.ContactSize });
+        contact.AddComponent(new BoxCollider { isTrigger = true, center = BotTuning.ContactCenter, size = tuning.Bots.ContactSize });
 
         return car;
     }
 
     /// <summary>The race scene's bots manager: the bot template and the start grid's slots as its children.</summary>
-    public static BotsManager BuildManager()
+    public static BotsManager BuildManager(BotTuning tuning)
     {
         var go = new GameObject("BotsManager");
-        var slots = BotTuning.StartPoints;
+        var slots = tuning.StartPoints;
         var points = new Transform[slots.Length];
         for (int i = 0; i < points.Length; i++)
         {

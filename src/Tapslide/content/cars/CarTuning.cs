@@ -8,10 +8,14 @@ namespace Tapslide.Content;
 /// Designer values of the player's car: its proportions, the wheel layout and every figure of its physics model,
 /// in one place so that tuning is one edit. The touch controls overwrite horsepower, speed limit and grip every
 /// frame (engine 120, limit 22.5 to 34.5, grip about 300 when settled and 100 or below while drifting), so the
-/// figures here are tuned for those ranges.
+/// figures here are tuned for those ranges. Fixed figures are constants; the one the lab may vary is a member,
+/// its default the shipped value.
 /// </summary>
-public static class CarTuning
+public sealed record CarTuning
 {
+    /// <summary>The shipped values.</summary>
+    public static CarTuning Default { get; } = new();
+
     /// <summary>Layer of car bodies. Wheel rays skip it, so a car never stands on itself or on another car.</summary>
     public const int CarLayer = 8;
     /// <summary>Wheel rays skip car bodies, the loose things on the road (cones, gate blocks) and the barriers: a car knocks the first away and glances off the last, it does not climb them.</summary>
@@ -25,8 +29,8 @@ public static class CarTuning
     public static readonly Vector3 ColliderCenter = new(0f, 0.2f, 0f);
     public static readonly Vector3 ColliderSize = new(1.9f, 1.0f, 4.2f);
     /// <summary>The body slides along barriers and other cars rather than gripping them (the tyres do the gripping).</summary>
-    public static float BodyFriction = 0f;
-    public static PhysicMaterial BodyMaterial() => new("CarBody") { dynamicFriction = BodyFriction, staticFriction = BodyFriction };
+    public float BodyFriction { get; init; }
+    public PhysicMaterial BodyMaterial() => new("CarBody") { dynamicFriction = BodyFriction, staticFriction = BodyFriction };
     public const float WheelRadius = 0.36f;
     public const float WheelWidth = 0.28f;
     /// <summary>Suspension mounts (and ray origins), front left, front right, rear left, rear right.</summary>

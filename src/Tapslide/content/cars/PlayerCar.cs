@@ -20,16 +20,29 @@ public static class PlayerCar
 
 #pragma warning disable CA2255 // the library registers its own content; nothing else has to remember to
     [ModuleInitializer]
-    internal static void Hook() => RaceScene.RegisterContent += Register;
+    internal static void Hook() => RaceScene.RegisterContent += tuning => Register(tuning);
 #pragma warning restore CA2255
 
-    public static void Register() => Templates.Register(TEMPLATE, Build);
-
-    public static GameObject Build(Transform parent)
+    /// <summary>Registers the template; its cars are built with <paramref name="tuning"/> (the shipped one by default).</summary>
+    public static void Register(Tuning tuning = null)
     {
-        var car = BuildCar(parent, TEMPLATE, TAG, isBot: false);
-        car.AddComponent<VehicleInput>();
-        car.AddComponent<Player>();
+        tuning ??= Tuning.Default;
+        Templates.Register(TEMPLATE, parent => Build(parent, tuning));
+    }
+
+    public static GameObject Build(Transform parent, Tuning tuning)
+    {
+        var car = BuildCar(parent, TEMPLATE, TAG, isBot: false, tuning.Car);
+        var c = tuning.Controls;
+        c.ApplyPlayer(car.AddComponent<VehicleInput>());
+        car.AddComponent(new Player
+        {
+            resetHeightOffset = c.ResetHeightOffset,
+            stuckSeconds = c.StuckSeconds,
+            stuckSpeed = c.StuckSpeed,
+            backOffSeconds = c.PlayerBackOffSeconds,
+            backOffSpeed = c.PlayerBackOffSpeed,
+        });
         Track.TrackObjects.Magnet(car.transform);
         return car;
     }
@@ -40,11 +53,11 @@ public static class PlayerCar
     /// opponent's own on a bot). The physics is the same whatever the skin. The player's car and the opponents'
     /// add their own input and rules.
     /// </summary>
-    public static GameObject BuildCar(Transform parent, string name, string tag, bool isBot)
+    public static GameObject BuildCar(Transform parent, string name, string tag, bool isBot, CarTuning tuning)
     {
         var car = new GameObject(name, parent) { tag = tag, layer = CarTuning.CarLayer };
         car.AddComponent<VehiclePhysics>();
-        car.AddComponent(new BoxCollider { center = CarTuning.ColliderCenter, size = CarTuning.ColliderSize, sharedMaterial = CarTuning.BodyMaterial() });
+        car.AddComponent(new BoxCollider { center = CarTuning.ColliderCenter, size = CarTuning.ColliderSize, sharedMaterial = tuning.BodyMaterial() });
 
         var wheels = new LMWheelInfo[4];
         for (int i = 0; i < 4; i++)

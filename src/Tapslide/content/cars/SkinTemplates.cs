@@ -29,7 +29,7 @@ public static class SkinTemplates
 
 #pragma warning disable CA2255 // the library registers its own content; nothing else has to remember to
     [ModuleInitializer]
-    internal static void Hook() => RaceScene.RegisterContent += Register;
+    internal static void Hook() => RaceScene.RegisterContent += _ => Register();
 #pragma warning restore CA2255
 
     public static void Register()

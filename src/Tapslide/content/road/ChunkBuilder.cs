@@ -55,7 +55,8 @@ public static class ChunkBuilder
     /// <summary>Barriers are slick, so a car leaning on one slides along it.</summary>
     static readonly PhysicMaterial BarrierMaterial = new("Barrier") { dynamicFriction = 0f, staticFriction = 0f };
 
-    public static GameObject Build(Transform parent, ChunkSpec spec)
+    /// <summary>Builds <paramref name="spec"/>'s chunk; its direction markers time the opponents' taps by <paramref name="tuning"/>.</summary>
+    public static GameObject Build(Transform parent, ChunkSpec spec, Tuning tuning)
     {
         var path = spec.BuildPath();
         var root = new GameObject(spec.name, parent);
@@ -102,7 +103,7 @@ public static class ChunkBuilder
 
         BuildStartVolume(rt, path, outStart, chunk);
         BuildExitTrigger(rt, path, chunk);
-        var switchers = BuildSwitchers(rt, path);
+        var switchers = BuildSwitchers(rt, path, tuning);
         foreach (var (state, at) in spec.tutorSteps) BuildTutorTrigger(rt, path, state, at(path));
 
         if (spec.kind != ChunkKind.Start && spec.kind != ChunkKind.Finish) chunk.bumpers = BuildBumpers(rt, path);
@@ -274,7 +275,7 @@ public static class ChunkBuilder
     }
 
     /// <summary>One direction marker before every bend (one marker for a straight piece), in path order.</summary>
-    static List<DirectionSwitcher> BuildSwitchers(Transform root, RoadPath path)
+    static List<DirectionSwitcher> BuildSwitchers(Transform root, RoadPath path, Tuning tuning)
     {
         var list = new List<DirectionSwitcher>();
         if (path.Bends.Count == 0)
@@ -289,7 +290,7 @@ public static class ChunkBuilder
             float side = MathF.Sign(bend.angle);
             float kick = bend.yawBefore + side * MathF.Min(InitialDirectionAngle, MathF.Abs(bend.angle));
             float lead = bend.start - at.distance;
-            list.Add(Switcher(root, path, at, bend.yawAfter, kick, BotTuning.TurnDelay(bend.angle, bend.radius, lead, RoadTemplates.RoadScale)));
+            list.Add(Switcher(root, path, at, bend.yawAfter, kick, tuning.Bots.TurnDelay(tuning.Controls, bend.angle, bend.radius, lead, RoadTemplates.RoadScale)));
         }
         return list;
     }

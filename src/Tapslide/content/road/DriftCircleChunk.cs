@@ -23,11 +23,11 @@ public static class DriftCircleChunk
         layout = p => p.Straight(Lead).Arc(90f, Radius).Straight(Out),
     };
 
-    public static void Register() => Templates.Register(Name, Build);
+    public static void Register(Tuning tuning) => Templates.Register(Name, parent => Build(parent, tuning));
 
-    public static GameObject Build(Transform parent)
+    public static GameObject Build(Transform parent, Tuning tuning)
     {
-        var root = ChunkBuilder.Build(parent, Spec);
+        var root = ChunkBuilder.Build(parent, Spec, tuning);
         var chunk = root.GetComponent<RoadChunk>();
         var path = Spec.BuildPath();
         var bend = path.Bends[0];
@@ -62,7 +62,17 @@ public static class DriftCircleChunk
         var mouthLocal = mouth.position - centre;
         mouthLocal.X = -mouthLocal.X;
         circleGo.AddComponent(new BoxCollider { isTrigger = true, center = mouthLocal + new Vector3(0f, 2f, 0f), size = new Vector3(mouth.width + 1f, 4f, 1.5f) });
-        circleGo.AddComponent(new DriftCircle { chunk = chunk, driftRadius = Radius });
+        var c = tuning.Controls;
+        circleGo.AddComponent(new DriftCircle
+        {
+            chunk = chunk,
+            driftRadius = Radius,
+            driftSpeed = c.DriftCircleSpeed,
+            driftAngle = c.DriftCircleAngle,
+            driftDamping = c.DriftCircleDamping,
+            rotationDamping = c.DriftCircleRotationDamping,
+            fadeCoef = c.DriftCircleFadeCoef,
+        });
 
         // The plaza is part of the chunk: widen its keep-out box to cover it, and clear decor off it.
         var b = chunk.compoundBounds;

@@ -128,16 +128,17 @@ public static class RoadTemplates
         return null;
     }
 
-    /// <summary>Registers the chunk templates, the straight connector and the town decor templates.</summary>
-    public static void Register()
+    /// <summary>Registers the chunk templates, the straight connector and the town decor templates, built with <paramref name="tuning"/> (the shipped one by default).</summary>
+    public static void Register(Tuning tuning = null)
     {
+        tuning ??= Tuning.Default;
         foreach (var spec in Specs)
         {
             var s = spec;
-            Templates.Register(s.name, parent => ChunkBuilder.Build(parent, s));
+            Templates.Register(s.name, parent => ChunkBuilder.Build(parent, s, tuning));
         }
         Templates.Register(StraightConnector, parent => ChunkBuilder.BuildConnector(parent, StraightConnector));
-        DriftCircleChunk.Register();
+        DriftCircleChunk.Register(tuning);
         RoadsideDecor.RegisterTown();
         WorldDecor.Register();
     }
