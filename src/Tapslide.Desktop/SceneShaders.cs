@@ -150,8 +150,11 @@ static class SceneShaders
             vec4 tint = uTint;
             vec3 shade = uShade;
         #ifdef WAVE
-            // Inside the wave's circle the tint and shade take the wave's colours; its rim is _waveWidth wide.
-            float inside = 1.0 - smoothstep(uWave.z - uWave.w, uWave.z, distance(vGround, uWave.xy));
+            // Inside the wave's circle the tint and shade take the wave's colours; its rim is _waveWidth wide,
+            // and a glowing band in the wave's shade colour runs just inside it: the travelling front.
+            float d = distance(vGround, uWave.xy);
+            float inside = 1.0 - smoothstep(uWave.z - uWave.w, uWave.z, d);
+            float band = inside * smoothstep(uWave.z - 2.0 * uWave.w, uWave.z - 0.5 * uWave.w, d);
             tint = mix(tint, mix(uWaveColor, uTint, uWaveAffect.x), inside);
             shade = mix(shade, mix(uWaveShade, uShade, uWaveAffect.y), inside);
         #endif
@@ -167,6 +170,9 @@ static class SceneShaders
             float direct = vLit;
         #endif
             col *= mix(uAmbient * darkTint, uSunColor * uHighlite, direct);
+        #endif
+        #ifdef WAVE
+            col = mix(col, uWaveShade * 1.2 + 0.18, band * 0.75);
         #endif
             col = mix(col, uReplace.rgb, uReplace.a);
             float f = clamp((vDepth - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0) * uFog.z;

@@ -22,6 +22,8 @@ public sealed class LabOptions
     /// <summary>Render-reference: the triangles of its one mesh.</summary>
     public int Triangles = 41000;
     public bool NoShadows, NoMsaa;
+    /// <summary>Location-pictures: a picture of every world under each of its colour schemes too.</summary>
+    public bool EveryScheme;
     public float RenderScale;
     /// <summary>Window: texels per side of the shadow map (0: the renderer's own).</summary>
     public int ShadowMapSize;
@@ -41,6 +43,8 @@ Commands:
                         the game's window: the drawing limit a race's frame report (--json) is read against
   screen-set DIR        a scripted session in the window that saves a picture of every screen and popup in DIR
                         (with --level 1: the first level's tutorial set)
+  location-pictures DIR the worlds' pictures as the game draws them (""Location_Town.png""...) in DIR; with
+                        --schemes also each world under each of its colour schemes
   skin-previews DIR     one picture of every car skin in DIR, drawn by the game's renderer (needs a screen, e.g.
                         a virtual one); fails when two cars share a silhouette
   bench [ARGS]          the BenchmarkDotNet benchmarks (frame loop, car physics, level restart); ARGS go to it,
@@ -49,6 +53,7 @@ Options:
   --trace FILE          races: write the road, barriers and the car's path frame by frame to FILE
   --tune NAME=V;...     override control, car, opponent or road tuning values by name
   --triangles N         render-reference: the triangles of its one mesh
+  --schemes             location-pictures: each world under each of its colour schemes too
   --no-shadows          window: no shadow pass
   --no-msaa             window: no multisampling
   --render-scale F      window: draw the 3D scene at F (0.25 to 1) of the window's resolution
@@ -56,7 +61,7 @@ Options:
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
   --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
 
-    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "bench"];
+    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "bench"];
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line ("" for --help).</summary>
     public static LabOptions? Parse(string[] args, out string? error)
@@ -67,7 +72,7 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
         if (Array.IndexOf(Commands, o.Command) < 0) { error = $"unknown command '{o.Command}'"; return null; }
         if (o.Command == "bench") { o.BenchArgs = args[1..]; return o; }
         int i = 1;
-        if (o.Command is "screen-set" or "skin-previews")
+        if (o.Command is "screen-set" or "skin-previews" or "location-pictures")
         {
             if (args.Length < 2 || string.IsNullOrWhiteSpace(args[1]) || args[1].StartsWith("--")) { error = $"{o.Command} needs a folder"; return null; }
             o.Argument = args[1];
@@ -113,6 +118,7 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
                         break;
                     }
                     case "--no-shadows": o.NoShadows = true; break;
+                    case "--schemes": o.EveryScheme = true; break;
                     case "--no-msaa": o.NoMsaa = true; break;
                     case "--render-scale":
                     {

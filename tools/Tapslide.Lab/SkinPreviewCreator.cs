@@ -96,30 +96,16 @@ public static class SkinPreviewCreator
     static bool[]? Render(SceneRenderer renderer, RenderTexture2D target, GameObject root, Vector3 at, Vector3 eye, string? path)
     {
         var picture = new ModelPicture { spriteId = root.name, root = root, eye = eye, target = at, fieldOfView = 30f, width = Size, height = Size };
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.RenderPicture(picture, target);
-        Raylib.EndDrawing();
-        var img = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            // Textures rendered to are upside down.
-            Raylib.ImageFlipVertical(ref img);
-            if (path != null && !Raylib.ExportImage(img, path))
+        bool[]? mask = null;
+        if (!PictureFile.Render(renderer, target, picture, path, img =>
             {
-                Log.Error($"Couldn't write {Path.GetFullPath(path)}.");
-                return null;
-            }
-            var mask = new bool[Size * Size];
-            for (int y = 0; y < Size; y++)
-                for (int x = 0; x < Size; x++)
-                    mask[y * Size + x] = Raylib.GetImageColor(img, x, y).A > 127;
-            return mask;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+                mask = new bool[Size * Size];
+                for (int y = 0; y < Size; y++)
+                    for (int x = 0; x < Size; x++)
+                        mask[y * Size + x] = Raylib.GetImageColor(img, x, y).A > 127;
+            }))
+            return null;
+        return mask;
     }
 
     /// <summary>Pixels in one mask but not the other, over the pixels in either.</summary>

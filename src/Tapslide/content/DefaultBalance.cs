@@ -237,63 +237,6 @@ public static class DefaultBalance
         return l;
     }
 
-    public static ColorSchemes CreateColorSchemes()
-    {
-        var cs = new ColorSchemes
-        {
-            originalMaterials = new MaterialSet
-            {
-                roadMaterial = new MaterialProps("Road"),
-                sandMaterial = new MaterialProps("Sand"),
-                sandStrokeMaterial = new MaterialProps("SandStroke"),
-                backMaterial = new MaterialProps("Background"),
-                obstacleMaterial = new MaterialProps("Obstacle"),
-            },
-            backgroundHeightPresets = [-10, -12, -14],
-            fogDistancePresets = [new(60f, 180f), new(80f, 220f), new(50f, 160f)],
-            pointsEarningTintColor = Rgb(0xFFD23F),
-            pointsEarningShadeColor = Rgb(0xFF7B00),
-            backMultiplierColor = Rgb(0x6A2CFF),
-            fogMultiplierColor = Rgb(0x9B5CFF),
-        };
-        //                         road      sand      stroke    back      obstacle  fog
-        cs.replacementMaterials.Add(Scheme(0x5A5F6B, 0xE9D8A6, 0xFFFFFF, 0x8FD3FF, 0xFF5A5F, 0xBFE6FF)); // town, day
-        cs.replacementMaterials.Add(Scheme(0x4E5563, 0xF2C48D, 0xFFF4E0, 0xFFB38A, 0xFF6B35, 0xFFD1B3)); // town, sunset
-        cs.replacementMaterials.Add(Scheme(0x3D4252, 0xBFD7EA, 0xE0F0FF, 0x5D8BF4, 0xFFC145, 0x8FB5FF)); // town, evening
-        cs.replacementMaterials.Add(Scheme(0x556070, 0x7FD1D8, 0xFFFFFF, 0x2EC4F1, 0xFFB400, 0x9EE7F5)); // port, sea
-        cs.replacementMaterials.Add(Scheme(0x4A5566, 0x9FB8C8, 0xF0F8FF, 0x4A90C2, 0xFF595E, 0xA8CCE8)); // port, grey
-        cs.replacementMaterials.Add(Scheme(0x6B5B4B, 0x9BCB5B, 0xF4F1DE, 0xA7E06E, 0xE63946, 0xD8F3A5)); // farm, spring
-        cs.replacementMaterials.Add(Scheme(0x6E5A48, 0xE3B448, 0xFFF1C1, 0xF4C95D, 0xC1121F, 0xFBE3A1)); // farm, harvest
-        cs.replacementMaterials.Add(Scheme(0x5C6B7A, 0xEAF4FB, 0xFFFFFF, 0xBFE3F5, 0x3A86FF, 0xE6F4FF)); // winter, day
-        cs.replacementMaterials.Add(Scheme(0x46506A, 0xD6E4F0, 0xF5FAFF, 0x8EA7D8, 0xFF006E, 0xC9D6F2)); // winter, dusk
-        return cs;
-    }
-
-    static MaterialSet Scheme(int road, int sand, int stroke, int back, int obstacle, int fog) => new()
-    {
-        roadMaterial = Props("Road", road),
-        sandMaterial = Props("Sand", sand),
-        sandStrokeMaterial = Props("SandStroke", stroke),
-        backMaterial = Props("Background", back),
-        obstacleMaterial = Props("Obstacle", obstacle),
-        fogColor = Rgb(fog),
-    };
-
-    static MaterialProps Props(string name, int tint)
-    {
-        var t = Rgb(tint);
-        return new MaterialProps(name)
-            .Color("_TintColor", t)
-            .Color("_ShadeColor", Scale(t, 0.72f))
-            .Color("_ShadowColor", Scale(t, 0.5f))
-            .Color("_VariationColor", Scale(t, 0.9f))
-            .Color("_HighliteColor", Vector4.Lerp(t, Vector4.One, 0.35f))
-            .Float("_ShadeMin", 0.25f)
-            .Float("_ShadeMax", 1f);
-    }
-
-    /// <summary>An opaque colour from 0xRRGGBB.</summary>
-    public static Vector4 Rgb(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
-
-    static Vector4 Scale(Vector4 c, float f) => new(c.X * f, c.Y * f, c.Z * f, c.W);
+    /// <summary>The worlds' colour schemes (see <see cref="Worlds.WorldSchemes"/>).</summary>
+    public static ColorSchemes CreateColorSchemes() => Worlds.WorldSchemes.Create();
 }

@@ -122,6 +122,8 @@ public static class RaceScene
                 smallStraightSizeMultiplier = Road.RoadTemplates.ConnectorWidthAtSmallOrBig,
                 forcedLevel = forcedLevel,
             });
+            Worlds.WorldGround.Attach(background, gm);
+            Worlds.LocationPictures.RequestAll(gm.Balance);
             GarageView.Build(gm, car.transform.Position, camGo, rig);
             Screens.GameScreens.Build(gm);
             Hud.HudLayout.Build(gm);

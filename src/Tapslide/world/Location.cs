@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tapslide.Platform;
 using Tapslide.Road;
 
@@ -52,32 +51,30 @@ public sealed class Location
 }
 
 /// <summary>
-/// A set of the five shared materials of the scene. Until the render model exists a material is
-/// represented by its name and its colour and float properties (<see cref="MaterialProps"/>).
+/// A set of the shared materials of the scene: road, sand, sand stroke, background, obstacle, and the roadside
+/// decor (which follows the scheme too, so a night scheme darkens the houses with the road), with the fog colour.
 /// </summary>
 public sealed class MaterialSet
 {
-    public MaterialProps roadMaterial = new();
-    public MaterialProps sandMaterial = new();
-    public MaterialProps sandStrokeMaterial = new();
-    public MaterialProps backMaterial = new();
-    public MaterialProps obstacleMaterial = new();
-    /// <summary>Fog and camera background colour of the scheme (r, g, b, a in 0..1).</summary>
-    public Vector4 fogColor = Vector4.One;
-}
+    public Material roadMaterial;
+    public Material sandMaterial;
+    public Material sandStrokeMaterial;
+    public Material backMaterial;
+    public Material obstacleMaterial;
+    public Material decorMaterial;
+    /// <summary>Fog and camera background colour of the scheme.</summary>
+    public Color fogColor = Color.White;
 
-/// <summary>Named colour and float shader properties of a material ("_TintColor", "_ShadeMin"...).</summary>
-public sealed class MaterialProps
-{
-    public string name;
-    public Dictionary<string, Vector4> colors = new();
-    public Dictionary<string, float> floats = new();
-
-    public MaterialProps() { }
-    public MaterialProps(string name) { this.name = name; }
-
-    public MaterialProps Color(string property, Vector4 value) { colors[property] = value; return this; }
-    public MaterialProps Float(string property, float value) { floats[property] = value; return this; }
+    /// <summary>The set's materials in copy order (null entries included).</summary>
+    public IEnumerable<Material> All()
+    {
+        yield return roadMaterial;
+        yield return sandMaterial;
+        yield return sandStrokeMaterial;
+        yield return backMaterial;
+        yield return obstacleMaterial;
+        yield return decorMaterial;
+    }
 }
 
 /// <summary>A fog range.</summary>
@@ -95,20 +92,19 @@ public struct FogDistInfo
 
 /// <summary>
 /// The colour schemes of the world: the shared materials, the replacement sets, the background
-/// height and fog presets, and the boost colours. The colour routines (SetColorScheme, FadeToState, StartWave)
-/// are's and are added with the render model.
+/// height and fog presets, and the boost colours. The colour routines are in ColorSchemeEffects.cs.
 /// </summary>
-public sealed class ColorSchemes
+public sealed partial class ColorSchemes
 {
     public MaterialSet originalMaterials = new();
     /// <summary>One per colour scheme; only their properties are read.</summary>
     public List<MaterialSet> replacementMaterials = new();
     public List<int> backgroundHeightPresets = new();
     public List<FogDistInfo> fogDistancePresets = new();
-    public Vector4 pointsEarningTintColor = Vector4.One;
-    public Vector4 pointsEarningShadeColor = Vector4.One;
-    public Vector4 backMultiplierColor = Vector4.One;
-    public Vector4 fogMultiplierColor = Vector4.One;
+    public Color pointsEarningTintColor = Color.White;
+    public Color pointsEarningShadeColor = Color.White;
+    public Color backMultiplierColor = Color.White;
+    public Color fogMultiplierColor = Color.White;
 
     /// <summary>A background height drawn with <c>r.Next(count)</c>; 0 (and no draw) when there are no presets.</summary>
     public int GetRandomBackgroundHeight(Random r)

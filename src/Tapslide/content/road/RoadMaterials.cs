@@ -16,7 +16,7 @@ public static class RoadMaterials
     public static readonly Material Decor = Tinted("Decor", 0xFFFFFF);
     public static readonly Material Coin = Tinted("Coin", 0xFFFFFF);
     public static readonly Material Gate = Tinted("Gate", 0xFFFFFF);
-    public static readonly Material Background = Tinted("Background", 0x8FD3FF);
+    public static readonly Material Background = Tinted("Background", 0xFFFFFF);
 
     /// <summary>Every shared material by name (the colour scheme looks them up so).</summary>
     public static readonly IReadOnlyDictionary<string, Material> ByName = new Dictionary<string, Material>

@@ -71,6 +71,7 @@ public sealed class Mesh
 /// A shared material: a shader name plus named colour and float properties ("_TintColor", "_ShadeColor",
 /// "_affectedArea"...). Renderers share one instance; per-renderer overrides go in a property block.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(MaterialJsonConverter))]
 public sealed class Material
 {
     public string name;
@@ -96,6 +97,35 @@ public sealed class Material
     public bool HasFloat(string prop) => floats.ContainsKey(prop);
     public IReadOnlyDictionary<string, Color> Colors => colors;
     public IReadOnlyDictionary<string, float> Floats => floats;
+}
+
+/// <summary>A material in JSON (in balance data): its name, shader, main colour and named properties.</summary>
+public sealed class MaterialJsonConverter : System.Text.Json.Serialization.JsonConverter<Material>
+{
+    sealed class Data
+    {
+        public string? name;
+        public string? shader;
+        public Color color = Color.White;
+        public Dictionary<string, Color>? colors;
+        public Dictionary<string, float>? floats;
+    }
+
+    public override Material? Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options)
+    {
+        var d = System.Text.Json.JsonSerializer.Deserialize<Data>(ref reader, options);
+        if (d == null) return null;
+        var m = new Material(d.name ?? "", d.color) { shader = d.shader ?? ShaderNames.Flat };
+        if (d.colors != null) foreach (var kv in d.colors) m.SetColor(kv.Key, kv.Value);
+        if (d.floats != null) foreach (var kv in d.floats) m.SetFloat(kv.Key, kv.Value);
+        return m;
+    }
+
+    public override void Write(System.Text.Json.Utf8JsonWriter writer, Material value, System.Text.Json.JsonSerializerOptions options)
+    {
+        var d = new Data { name = value.name, shader = value.shader, color = value.color, colors = new(value.Colors), floats = new(value.Floats) };
+        System.Text.Json.JsonSerializer.Serialize(writer, d, options);
+    }
 }
 
 /// <summary>Per-renderer overrides of material properties, and the global values every material sees.</summary>
