@@ -32,6 +32,10 @@ public class RaceResult
     [JsonPropertyOrder(25)] public int coinsBanked = -1, totalCoins = -1, points = -1, nextLevel = -1;
     /// <summary>Templates of the last chunk the car started and of the one after it (where an unfinished run ended).</summary>
     [JsonPropertyOrder(26)] public string lastChunk = "", nextChunk = "";
+    /// <summary>Loot box offers met after this race (on its result and on the menu it led to), in order.</summary>
+    [JsonPropertyOrder(27)] public List<LootOfferLine> lootOffers = [];
+    /// <summary>Loot boxes opened after this race, with their prizes as banked.</summary>
+    [JsonPropertyOrder(27)] public List<LootBoxLine> lootBoxes = [];
 
     public string ToJson() => Json.ToJson(this, GetType());
 
@@ -41,6 +45,15 @@ public class RaceResult
 
     static string Ordinal(int p) => p == 1 ? "1st" : p == 2 ? "2nd" : p == 3 ? "3rd" : p + "th";
 }
+
+/// <summary>A loot box offer: its number on the installation, whether it asked for an advert, and whether it was taken.</summary>
+public sealed record LootOfferLine(int offer, bool ad, bool taken);
+
+/// <summary>
+/// A loot box opened: common or epic, where it came from (chest, rank, mission), the prize card (type and count),
+/// what it was worth, what the balance rose by, and the balance after.
+/// </summary>
+public sealed record LootBoxLine(string kind, string source, string prize, int count, int value, int banked, int total);
 
 /// <summary>Watches each race of a headless run besides the runner (the lab's opponent counts and traces).</summary>
 public interface IRaceWatch
@@ -72,17 +85,58 @@ public static class HeadlessRaces
     {
         var gm = GameBoot.StartRace(o.Level, o.Tuning);
         GameLoop.Tick(HeadlessRunner.FrameTime);
-        for (int race = 1; race <= o.Races && !Application.QuitRequested; race++)
+        UI.ResultScreen.OnLootBoxPaid += RecordLootBox;
+        try
         {
-            VisitGarage(gm, o.WatchAds);
-            PressPlay(gm);
-            var r = newResult?.Invoke() ?? new RaceResult();
-            RunOne(gm, r, race, o.WatchAds, TimeLimit, watch, startRace: false);
-            Continue(gm, r, o.WatchAds);
-            Console.WriteLine(o.Json ? r.ToJson() : r.Describe());
+            for (int race = 1; race <= o.Races && !Application.QuitRequested; race++)
+            {
+                watchAds = o.WatchAds;
+                VisitGarage(gm, o.WatchAds);
+                PressPlay(gm);
+                var r = newResult?.Invoke() ?? new RaceResult();
+                RunOne(gm, r, race, o.WatchAds, TimeLimit, watch, startRace: false);
+                Continue(gm, r, o.WatchAds);
+                r.lootOffers.AddRange(offers);
+                r.lootBoxes.AddRange(boxes);
+                offers.Clear();
+                boxes.Clear();
+                Console.WriteLine(o.Json ? r.ToJson() : r.Describe());
+            }
         }
+        finally { UI.ResultScreen.OnLootBoxPaid -= RecordLootBox; }
         Prefs.Save();
         return 0;
+    }
+
+    static readonly List<LootOfferLine> offers = [];
+    static readonly List<LootBoxLine> boxes = [];
+    static bool watchAds;
+
+    static void RecordLootBox(UI.ResultScreen.LootBoxPayout p) => boxes.Add(new LootBoxLine(p.isEpic ? "epic" : "common",
+        p.source.ToString().ToLowerInvariant(), p.type.ToString().ToLowerInvariant(), p.count, p.value, p.banked, p.total));
+
+    /// <summary>
+    /// A loot box on screen is handled as a player would once its offer has come in: a free offer is taken, a paid one
+    /// is taken when adverts are watched and closed otherwise; a spinning reel is watched to its end. True while a
+    /// loot box holds the screen.
+    /// </summary>
+    static bool DriveLootBox()
+    {
+        var screens = Content.Screens.GameScreens.Current;
+        var popup = screens?.LootBox;
+        var reel = screens?.LootBoxReel;
+        if (popup == null) return false;
+        if (popup.IsOpen)
+        {
+            if (popup.showAnimation == null || popup.showAnimation.IsInEndState)
+            {
+                bool take = !popup.needShowAd || watchAds;
+                var button = take ? popup.getLootButton : popup.closeButton;
+                if (Live(button) && button!.Click()) offers.Add(new LootOfferLine(Progression.LootBoxPopup.OffersShown, popup.needShowAd, take));
+            }
+            return true;
+        }
+        return reel != null && reel.gameObject.ActiveInHierarchy;
     }
 
     /// <summary>
@@ -99,7 +153,7 @@ public static class HeadlessRaces
         if (menu == null || garage == null) return;
         // The shortcuts are only meant to be pressed once the menu has settled and its play button is live.
         float until = Time.time + ScreenWait;
-        while (Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start && !Live(menu.startButton))
+        while (Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start && (DriveLootBox() || !Live(menu.startButton)))
             GameLoop.Tick(HeadlessRunner.FrameTime);
         UIButton? shortcut = Live(menu.buySkinShortcutButton) ? menu.buySkinShortcutButton
             : watchAds && Live(menu.unlockAdSkinShortcutButton) ? menu.unlockAdSkinShortcutButton : null;
@@ -130,7 +184,7 @@ public static class HeadlessRaces
         while (menu != null && Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start)
         {
             var b = menu.startButton;
-            if (b != null && b.gameObject.ActiveInHierarchy && b.interactable && b.Click()) break;
+            if (!DriveLootBox() && b != null && b.gameObject.ActiveInHierarchy && b.interactable && b.Click()) break;
             GameLoop.Tick(HeadlessRunner.FrameTime);
         }
         if (gm.CurrentState.CurrentValue == State.Level_Start) gm.StartGame();
@@ -148,6 +202,9 @@ public static class HeadlessRaces
         float until = Time.time + ScreenWait;
         while (result != null && Time.time < until)
         {
+            // A player takes the continue once the screen has come in: after a chest, that is after its loot box.
+            var nextShow = result.nextButtonShowAnimation;
+            if (DriveLootBox() || (nextShow != null && !nextShow.IsInEndState)) { GameLoop.Tick(HeadlessRunner.FrameTime); continue; }
             var x3 = result.multiplyRewardButton;
             var next = result.nextButton;
             if (watchAds && x3 != null && x3.gameObject.ActiveInHierarchy && x3.interactable && x3.Click()) { pressed = true; break; }
@@ -164,6 +221,11 @@ public static class HeadlessRaces
             while (Time.time < until && gm.CurrentState.CurrentValue != State.Level_Start) GameLoop.Tick(HeadlessRunner.FrameTime);
             // Opponents are seeded on the frame after a build.
             GameLoop.Tick(HeadlessRunner.FrameTime);
+            // The menu the race led to settles first (its rank track may offer a loot box), so this line has what the race earned.
+            var menu = Content.Screens.GameScreens.Current?.Menu;
+            until = Time.time + ScreenWait;
+            while (menu != null && Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start && (DriveLootBox() || !Live(menu.startButton)))
+                GameLoop.Tick(HeadlessRunner.FrameTime);
         }
         r.totalCoins = Progression.PlayerStats.Coins.CurrentValue;
         r.coinsBanked = r.totalCoins - coinsBefore;

@@ -172,6 +172,10 @@ public class ConfigTests
         { "gameMode", "[1]", ZarvoKitGameConfig.DefaultGameModeText },
         { "dailyMissions", "[1]", ZarvoKitGameConfig.DefaultDailyMissionsText },
         { "skinsBalance", "{}", ZarvoKitGameConfig.DefaultSkinsBalanceText },
+        { "lootBoxCommonBalance", "[1]", ZarvoKitGameConfig.DefaultLootBoxCommonBalanceText },
+        { "lootBoxCommonBalance", "{\"items\":[],\"wonIndexList\":[18]}", ZarvoKitGameConfig.DefaultLootBoxCommonBalanceText },
+        { "lootBoxEpicBalance", "{\"items\":[{\"type\":2,\"count\":1}]}", ZarvoKitGameConfig.DefaultLootBoxEpicBalanceText },
+        { "lootBoxEpicBalance", "{\"items\":[{\"type\":1,\"count\":5}],\"wonIndexList\":[99999999]}", ZarvoKitGameConfig.DefaultLootBoxEpicBalanceText },
     };
 
     [Theory]

@@ -336,15 +336,18 @@ public sealed class ResultScreenTests
     [Fact]
     public void After_a_chest_the_loot_box_offer_comes_first_and_the_next_button_after_it()
     {
-        var f = ScreensFixture.Build(level: 3);
+        // The free offer is spent: this one asks for an advert and is closed.
+        var f = ScreensFixture.Build(level: 3, before: () => Prefs.SetInt(LootBoxPopup.FREE_GEMS_SHOWED_KEY, 1));
         f.Gm.StartGame();
         f.Frames(2);
         f.Gm.IsChestCollected.Value = true;
         f.Gm.Coins.Value = 12;
         f.Gm.LevelFinished();
         Assert.Equal(0, f.Result.lootBoxPopup.TimesOffered);
-        f.Run(1f);
+        f.Run(3f);
         Assert.Equal(1, f.Result.lootBoxPopup.TimesOffered);
+        Assert.False(f.Result.nextButtonShowAnimation.IsInEndState);
+        Assert.True(f.Result.lootBoxPopup.closeButton.Click());
         f.Continue();
         f.WaitForMenu();
         Assert.Equal(12, PlayerStats.Coins.CurrentValue);

@@ -1,53 +1,125 @@
 using Tapslide.Platform;
+using Tapslide.Services;
+using Tapslide.UI;
+
+#nullable enable
 
 namespace Tapslide.Progression;
 
-public enum LootBoxItemType
-{
-    Coins = 0,
-    Gems = 1,
-    Skin = 2,
-}
-
-/// <summary>A prize card of a loot box reel.</summary>
-public sealed class LootBoxItem
-{
-    public LootBoxItemType type;
-    public int count;
-    public string iconName;
-    public float weight;
-}
-
 /// <summary>
-/// The loot box offer after a run with a chest. The loot boxes are not in the game yet: the offer is declined as
-/// soon as it opens (<see cref="OnPopupOpen"/> then <see cref="OnPopupClose"/>), so the screens carry on as after
-/// a closed offer.
+/// The loot box offer (after a run with a chest, at rank milestones). The first offers of an installation are free
+/// and can only be taken; later ones cost a rewarded advert and can be closed. The offer counter is stored, so the
+/// free allowance is spent once per installation.
 /// </summary>
-public sealed class LootBoxPopup : Behaviour
+public sealed class LootBoxPopup : Behaviour, IEscapeClosable
 {
-    public static event Action OnPopupOpen;
-    public static event Action OnPopupClose;
+    public const string FREE_GEMS_SHOWED_KEY = "FreeGemsShowed";
 
+    public static event Action? OnPopupOpen;
+    public static event Action? OnPopupClose;
+
+    public ShowHideTween? showAnimation;
+    public UIButton? getLootButton, closeButton;
+    /// <summary>The 3D box's picture, rendered from its model; <see cref="loot3DImage"/> shows it.</summary>
+    public ModelPicture? loot3DViewCamera;
+    public UIImage? loot3DImage;
+    /// <summary>The advert mark on the get button.</summary>
+    public GameObject? adLabel;
+    public bool needShowAd;
+    /// <summary>Our own: the get button's caption for a free and for a paid offer.</summary>
+    public UIText? getLootLabel;
+    public string freeCaption = "OPEN", adCaption = "OPEN";
+
+    Action? onAccept;
+    bool waitingForAd;
+    bool pictureTaken;
+
+    /// <summary>Offers shown on this installation (the stored counter).</summary>
+    public static int OffersShown => Prefs.GetInt(FREE_GEMS_SHOWED_KEY, 0);
     public int TimesOffered { get; private set; }
 
-    public void ShowPopup(Action onAccept)
+    public bool IsOpen => showAnimation != null && (showAnimation.IsShowing || showAnimation.IsInEndState);
+    public int EscapePriority => 50;
+
+    /// <summary>Esc closes a paid offer as its close button does; a free one can only be taken.</summary>
+    public void CloseByEscape()
     {
+        if (needShowAd && !waitingForAd && closeButton != null && closeButton.gameObject.ActiveInHierarchy) Close();
+    }
+
+    protected override void Awake()
+    {
+        showAnimation?.HideAtOnce();
+        closeButton?.onClick.AddListener(Close);
+    }
+
+    public void ShowPopup(Action? onAccept)
+    {
+        int n = OffersShown;
+        Prefs.SetInt(FREE_GEMS_SHOWED_KEY, n + 1);
+        Prefs.Save();
         TimesOffered++;
+
+        var config = ZarvoKit.gameConfig;
+        needShowAd = n >= (config?.freeGemsWithoutAdsCount ?? 1);
+        closeButton?.gameObject.SetActive(needShowAd);
+        adLabel?.SetActive(needShowAd);
+        if (getLootLabel != null) getLootLabel.text = needShowAd ? adCaption : freeCaption;
+        if (getLootButton != null) getLootButton.interactable = true;
+
         OnPopupOpen?.Invoke();
+        ShowBox();
+
+        if (showAnimation != null && showAnimation.Entries.Count > 7)
+            showAnimation.Entries[6].delay = config?.lootBoxCloseDelay ?? 2f;
+
+        this.onAccept = onAccept;
+        waitingForAd = false;
+        showAnimation?.Show();
+        getLootButton?.onClick.RemoveAllListeners();
+        getLootButton?.onClick.AddListener(Accept);
+    }
+
+    /// <summary>The box's picture: rendered once from its model and shown by the popup's image.</summary>
+    void ShowBox()
+    {
+        if (loot3DViewCamera == null) return;
+        if (!pictureTaken)
+        {
+            pictureTaken = true;
+            ModelPictures.Request(loot3DViewCamera);
+        }
+        if (loot3DImage != null) loot3DImage.sprite = loot3DViewCamera.spriteId;
+    }
+
+    void Accept()
+    {
+        if (!IsOpen || waitingForAd) return;
+        var accept = onAccept;
+        if (!needShowAd)
+        {
+            onAccept = null;
+            showAnimation?.Hide();
+            accept?.Invoke();
+            return;
+        }
+        waitingForAd = true;
+        if (getLootButton != null) getLootButton.interactable = false;
+        ZarvoKit.showRewarded(AdPlacements.RewardedLootbox, success =>
+        {
+            waitingForAd = false;
+            onAccept = null;
+            showAnimation?.Hide();
+            if (success) accept?.Invoke();
+            else OnPopupClose?.Invoke();
+        });
+    }
+
+    void Close()
+    {
+        if (!IsOpen || waitingForAd) return;
+        onAccept = null;
+        showAnimation?.Hide();
         OnPopupClose?.Invoke();
     }
-}
-
-/// <summary>The loot box reel. Without loot box tables yet it has no prize to give.</summary>
-public sealed class LootBoxUI : Behaviour
-{
-    public RectTransform selectorTransform;
-    Action onComplete;
-
-    public RectTransform SelectorTransform => selectorTransform ?? RectTransform.Of(gameObject);
-
-    /// <summary>Spins the reel and returns the prize; null while there are no tables.</summary>
-    public LootBoxItem AnimateLootBox(bool isEpic) => null;
-
-    public void SetOnComplete(Action action) => onComplete = action;
 }

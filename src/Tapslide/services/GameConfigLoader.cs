@@ -255,9 +255,11 @@ public static class GameConfigLoader
             case nameof(ZarvoKitGameConfig.skinsBalance):
                 return IsJson((string)value, JsonValueKind.Array, out var e3) ? null : e3;
             case nameof(ZarvoKitGameConfig.dailyMissions):
+                return IsJson((string)value, JsonValueKind.Object, out var e4) ? null : e4;
             case nameof(ZarvoKitGameConfig.lootBoxCommonBalance):
             case nameof(ZarvoKitGameConfig.lootBoxEpicBalance):
-                return IsJson((string)value, JsonValueKind.Object, out var e4) ? null : e4;
+                if (!IsJson((string)value, JsonValueKind.Object, out var e5)) return e5;
+                return Progression.LootBoxBalance.Validate((string)value, out var e6) ? null : $"not a loot box table: {Short(e6)}";
             default:
                 return null;
         }

@@ -41,6 +41,8 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     public UIParticleBurst coinsFx, gemsFx;
     public LootBoxPopup lootBoxPopup;
     public LootBoxUI lootBoxUI;
+    /// <summary>Where the reel goes while a result is open (under the totals), and over the other screens otherwise.</summary>
+    public Transform lootBoxUIHost, lootBoxUIOverlayHost;
     /// <summary>Counts the run's coins up as the screen opens.</summary>
     public AnimatedCounter sessionCoinsCounter;
     /// <summary>What the run decided: the next stage unlocked, or that only a win unlocks it.</summary>
@@ -247,7 +249,7 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         {
             LootBoxPopup.OnPopupClose -= OnLootPopupClose;
             LootBoxPopup.OnPopupClose += OnLootPopupClose;
-            ShowChestPopup(false, null, false);
+            ShowChestPopup(false, null, false, LootSource.Chest);
         }
         else nextButtonShowAnimation?.Show((showAnimation?.TotalDuration ?? 0f) + nextButtonShowAnimationDelay + (isWreck ? wreckRevealDelay : 0f));
     }
@@ -417,16 +419,35 @@ public sealed class ResultScreen : Singleton<ResultScreen>
 
     // ---- chests and loot boxes ----
 
-    public void ShowChestPopup(bool isEpic, Action onSucces, bool skipDelay)
+    /// <summary>Where a loot box came from: a chest picked up in the run, a rank milestone or marker, the daily missions.</summary>
+    public enum LootSource { Chest, Rank, Mission }
+
+    /// <summary>A loot box's prize as it was paid: the kind, where it came from, the card, what it was worth and what the balance rose by.</summary>
+    public readonly record struct LootBoxPayout(bool isEpic, LootSource source, LootBoxItemType type, int count, int value, int banked, int total);
+
+    /// <summary>Raised once per loot box, as its prize is banked.</summary>
+    public static event Action<LootBoxPayout> OnLootBoxPaid;
+
+    /// <summary>
+    /// Offers a loot box (at once, or once the screen has come in) and on acceptance opens it and then runs
+    /// <paramref name="onSucces"/>. The main menu's rank track and the daily missions call it too.
+    /// </summary>
+    public void ShowChestPopup(bool isEpic, Action onSucces, bool skipDelay) => ShowChestPopup(isEpic, onSucces, skipDelay, null);
+
+    public void ShowChestPopup(bool isEpic, Action onSucces, bool skipDelay, LootSource? source)
     {
         totalCoins = PlayerStats.Coins.CurrentValue;
         totalGems = PlayerStats.Gems.CurrentValue;
+        // Callers other than the chest's offer are the rank track (common) and the daily missions (epic).
+        var from = source ?? (isEpic ? LootSource.Mission : LootSource.Rank);
         void Open()
         {
             if (lootBoxPopup == null) { LootBoxPopup.OnPopupClose -= OnLootPopupClose; nextButtonShowAnimation?.Show(); return; }
             lootBoxPopup.ShowPopup(() =>
             {
-                OpenLootBox(isEpic);
+                // Accepted: the reel's end shows the next button, so a later close (another screen's offer) must not.
+                if (from == LootSource.Chest) LootBoxPopup.OnPopupClose -= OnLootPopupClose;
+                OpenLootBox(isEpic, from);
                 onSucces?.Invoke();
             });
         }
@@ -434,34 +455,50 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         else Timers.After(showAnimation?.TotalDuration ?? 0f, Open, gameObject);
     }
 
-    public void OpenLootBox(bool isEpic)
+    public void OpenLootBox(bool isEpic) => OpenLootBox(isEpic, isEpic ? LootSource.Mission : LootSource.Rank);
+
+    /// <summary>
+    /// Spins the reel and, once it stops, banks the prize and flies it in from the selector: gems (also counted
+    /// as the day's loot gems) or the card's coins. The next button follows either way.
+    /// </summary>
+    public void OpenLootBox(bool isEpic, LootSource source)
     {
-        if (lootBoxUI == null) return;
+        if (lootBoxUI == null) { nextButtonShowAnimation?.Show(1f); return; }
+        var host = isOpen ? lootBoxUIHost : lootBoxUIOverlayHost;
+        if (host != null && lootBoxUI.transform.Parent != host) lootBoxUI.transform.SetParent(host, false);
         lootBoxUI.gameObject.SetActive(true);
         var item = lootBoxUI.AnimateLootBox(isEpic);
-        if (item == null) return;
-        switch (item.type)
+        if (item == null || (item.type != LootBoxItemType.Gems && item.type != LootBoxItemType.Coins))
         {
-            case LootBoxItemType.Gems:
-                lootBoxUI.SetOnComplete(() =>
+            // No prize to pay (no table, or a card with no payout): the screen still moves on.
+            lootBoxUI.SetOnComplete(() => nextButtonShowAnimation?.Show(1f));
+            return;
+        }
+        int value = LootBoxUI.ValueOf(item);
+        lootBoxUI.SetOnComplete(() =>
+        {
+            var gems = item.type == LootBoxItemType.Gems;
+            int before = gems ? PlayerStats.Gems.CurrentValue : PlayerStats.Coins.CurrentValue;
+            if (gems)
+            {
+                // The gems and the day's loot gems land together.
+                using (Prefs.BeginBatch())
                 {
                     PlayerStats.LootGems += item.count;
                     PlayerStats.AddGems(item.count);
-                    CreateGemsUITemplates(item.count, lootBoxUI.SelectorTransform);
-                    nextButtonShowAnimation?.Show(1f);
-                });
-                break;
-            case LootBoxItemType.Coins:
-                lootBoxUI.SetOnComplete(() =>
-                {
-                    long coins = (long)item.count * (Balance?.AverageCoinsPerSession ?? 0) * PlayerStats.CoinsMultiplier.CurrentValue;
-                    int amount = (int)Math.Clamp(coins, 0, int.MaxValue);
-                    PlayerStats.AddCoins(amount);
-                    CreateCoinsUITemplates(amount, lootBoxUI.SelectorTransform, 10, false);
-                    nextButtonShowAnimation?.Show(1f);
-                });
-                break;
-        }
+                }
+                Prefs.Save();
+                CreateGemsUITemplates(item.count, lootBoxUI.SelectorTransform);
+            }
+            else
+            {
+                PlayerStats.AddCoins(value);
+                CreateCoinsUITemplates(value, lootBoxUI.SelectorTransform, 10, false);
+            }
+            int after = gems ? PlayerStats.Gems.CurrentValue : PlayerStats.Coins.CurrentValue;
+            OnLootBoxPaid?.Invoke(new LootBoxPayout(isEpic, source, item.type, item.count, gems ? item.count : value, after - before, after));
+            nextButtonShowAnimation?.Show(1f);
+        });
     }
 
     public void ResetCurrentTotalGems() => totalGems = PlayerStats.Gems.CurrentValue;

@@ -1,5 +1,6 @@
 using Tapslide.Core;
 using Tapslide.Platform;
+using Tapslide.Progression;
 using Tapslide.UI;
 
 namespace Tapslide.Content.Screens;
@@ -21,6 +22,8 @@ public sealed class GameScreens
     public MessagePopup Message;
     public GaragePopup Garage;
     public NewCarUnlockedPopup NewCar;
+    public LootBoxPopup LootBox;
+    public LootBoxUI LootBoxReel;
     public PausePopup Pause;
     public AdvertCardView Advert;
     public AudioManager Audio;
@@ -66,6 +69,12 @@ public sealed class GameScreens
             s.Menu = MenuLayout.Build(menuHost.transform, crownHost.transform, popups, out s.MenuLevelLabel, out s.MenuCoinsLabel);
             s.Result = ResultLayout.Build(resultHost.transform, s.Menu.crown);
             s.Pause.menu = s.Menu;
+            // Over every screen: the rank track offers loot boxes on the menu too.
+            s.LootBox = LootBoxLayout.Popup(popupHost.transform);
+            s.LootBoxReel = LootBoxLayout.Reel(popupHost.transform);
+            s.Result.lootBoxPopup = s.LootBox;
+            s.Result.lootBoxUI = s.LootBoxReel;
+            s.Result.lootBoxUIOverlayHost = popupHost.transform;
             s.Garage = GarageLayout.Build(garageHost.transform, s.Menu, s.Result);
             s.Menu.garagePopup = s.Garage;
             s.NewCar = GarageLayout.NewCar(popupHost.transform);
@@ -81,6 +90,7 @@ public sealed class GameScreens
             s.Escape.Register(s.Rate);
             s.Escape.Register(s.Message);
             s.Escape.Register(s.Garage);
+            s.Escape.Register(s.LootBox);
             s.Escape.Register(s.Pause);
             return root;
         });

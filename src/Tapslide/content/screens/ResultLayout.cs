@@ -138,6 +138,9 @@ public static class ResultLayout
         skip.rectTransform.Place(Anchor.Top, V(0f, -150f), V(260f, 84f), Anchor.Top);
         second.gameObject.SetActive(false);
 
+        // The loot box reel comes here while a result is open, under the totals its prize flies into.
+        var lootHost = UIFactory.Rect(root.transform, "LootBoxHost");
+
         // ---- totals, drawn last so the flying rewards pass over everything ----
         var totals = UIFactory.Rect(root.transform, "Totals");
         totals.SetAnchors(V(0f, 1f), V(1f, 1f));
@@ -159,10 +162,6 @@ public static class ResultLayout
 
         var coinPiece = Piece(root.transform, Sprites.Coin, Gold, 58f);
         var gemPiece = Piece(root.transform, Sprites.Gem, Gem, 54f);
-
-        var lootPopup = new GameObject("LootBoxPopup", root.transform).AddComponent<LootBoxPopup>();
-        var lootUi = new GameObject("LootBoxUI", root.transform).AddComponent(new LootBoxUI());
-        lootUi.gameObject.SetActive(false);
 
         // ---- the screen's own tween ----
         var show = root.gameObject.AddComponent(new ShowHideTween());
@@ -210,8 +209,7 @@ public static class ResultLayout
             gemsUITemplate = gemPiece,
             coinsFx = coinsFx,
             gemsFx = gemsFx,
-            lootBoxPopup = lootPopup,
-            lootBoxUI = lootUi,
+            lootBoxUIHost = lootHost.transform,
             verdictLabel = verdictLine,
             verdictDetailLabel = verdictDetail,
             verdictWinLook = winBadge.gameObject,
