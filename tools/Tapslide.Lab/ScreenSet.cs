@@ -249,6 +249,8 @@ public sealed class ScreenSet
             yield return WaitFor(() => Screens.Menu.startButton.interactable, 10f, "garage closed");
         }
 
+        yield return LootBoxShots();
+
         // A fall: the autopilot misses a bend and the car leaves the road; the picture is the moment it is wrecked.
         yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 15f, "menu");
         var input = Gm.player.GetComponent<VehicleInput>();
@@ -303,6 +305,57 @@ public sealed class ScreenSet
         garage.closeButton.Click();
         yield return WaitFor(() => menu.startButton.interactable, 10f, "garage closed");
         yield return Wait(0.4f);
+    }
+
+    /// <summary>
+    /// A run with a chest: the free loot box offer, the reel mid-spin and stopped, the prize flying in; then a paid
+    /// offer on the menu (as the rank track makes it) with its late close button, and its reel over the menu.
+    /// </summary>
+    IEnumerator LootBoxShots()
+    {
+        var gm = Gm;
+        var popup = Screens.LootBox;
+        var reel = Screens.LootBoxReel;
+        yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 15f, "menu");
+        yield return Wait(0.5f);
+        Screens.Menu.startButton.Click();
+        yield return Wait(3f);
+        gm.IsChestCollected.Value = true;
+        gm.Coins.Value = 18;
+        gm.LevelFinished();
+        yield return WaitFor(() => popup.IsOpen && Ready(popup.showAnimation), 15f, "loot box offer");
+        yield return Wait(0.3f);
+        yield return Shot("17a_lootbox_offer_free");
+        popup.getLootButton.Click();
+        yield return Wait(reel.animationDelay + 0.3f);
+        yield return Shot("17b_lootbox_reel_spin");
+        yield return WaitFor(() => reel.IsSpinning && MathF.Abs(reel.itemsRoot.AnchoredPosition.X - reel.itemsOffset * reel.indexToNavigate) < reel.itemsOffset * 1.5f, 10f, "reel slowing");
+        yield return Shot("17c_lootbox_reel_settling");
+        yield return WaitFor(() => !reel.IsSpinning, 10f, "reel stop");
+        yield return Wait(0.1f);
+        yield return Shot("17d_lootbox_reel_stopped");
+        yield return Wait(0.45f);
+        yield return Shot("17e_lootbox_prize_flyin");
+        yield return WaitFor(() => Screens.Result.nextButton.gameObject.ActiveInHierarchy && Ready(Screens.Result.nextButtonShowAnimation), 15f, "next button");
+        yield return Shot("17f_lootbox_result_after");
+        Screens.Result.nextButton.Click();
+        yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 20f, "menu");
+        yield return Wait(1f);
+
+        Screens.Result.ShowChestPopup(false, null, true);
+        yield return Wait(0.6f);
+        yield return Shot("17g_lootbox_offer_ad_early");
+        yield return WaitFor(() => Ready(popup.showAnimation), 10f, "close button");
+        yield return Wait(0.2f);
+        yield return Shot("17h_lootbox_offer_ad");
+        popup.getLootButton.Click();
+        yield return WaitFor(() => reel.IsSpinning, 20f, "advert and reel");
+        yield return Wait(reel.animationDelay + 0.5f);
+        yield return Shot("17i_lootbox_reel_menu");
+        yield return WaitFor(() => !reel.IsSpinning, 10f, "reel stop");
+        yield return Wait(0.1f);
+        yield return Shot("17j_lootbox_reel_menu_stopped");
+        yield return WaitFor(() => !reel.gameObject.ActiveSelf, 5f, "reel gone");
     }
 
     /// <summary>Level 1 as a new player meets it: the first-flow menu, each tutorial hint, the closing hint and the result.</summary>

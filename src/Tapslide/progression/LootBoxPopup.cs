@@ -99,7 +99,7 @@ public sealed class LootBoxPopup : Behaviour, IEscapeClosable
         if (!needShowAd)
         {
             onAccept = null;
-            showAnimation?.Hide();
+            HideOffer();
             accept?.Invoke();
             return;
         }
@@ -109,7 +109,7 @@ public sealed class LootBoxPopup : Behaviour, IEscapeClosable
         {
             waitingForAd = false;
             onAccept = null;
-            showAnimation?.Hide();
+            HideOffer();
             if (success) accept?.Invoke();
             else OnPopupClose?.Invoke();
         });
@@ -119,7 +119,15 @@ public sealed class LootBoxPopup : Behaviour, IEscapeClosable
     {
         if (!IsOpen || waitingForAd) return;
         onAccept = null;
-        showAnimation?.Hide();
+        HideOffer();
         OnPopupClose?.Invoke();
+    }
+
+    /// <summary>Plays the offer out. The close button's late start would hold the whole popup on screen while it plays back, so it goes first.</summary>
+    void HideOffer()
+    {
+        if (showAnimation == null) return;
+        if (showAnimation.Entries.Count > 7) showAnimation.Entries[6].delay = 0f;
+        showAnimation.Hide();
     }
 }

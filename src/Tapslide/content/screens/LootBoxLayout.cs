@@ -39,9 +39,7 @@ public static class LootBoxLayout
         spin.Show();
 
         var boxHolder = UIFactory.Rect(card.transform, "Box").Place(Anchor.Center, V(0f, 70f), V(320f, 320f));
-        // The chest's picture rendered from its model; the drawn chest icon stands in until the picture exists.
-        var fallback = UIFactory.Icon(boxHolder.transform, "ChestIcon", Sprites.Chest, Gold);
-        fallback.rectTransform.Stretch(40f);
+        // The chest's picture, rendered from its model.
         var box = UIFactory.Icon(boxHolder.transform, "Chest3D", BoxPicture);
         box.rectTransform.Stretch();
         var bob = boxHolder.gameObject.AddComponent(new ShowHideTween());
@@ -131,7 +129,7 @@ public static class LootBoxLayout
     {
         var root = UIFactory.Rect(parent, "LootBoxUI");
         UIFactory.Group(root.gameObject);
-        Dimmer(root.transform, new Color(0.04f, 0.06f, 0.16f, 0.5f));
+        Dimmer(root.transform, new Color(0.04f, 0.06f, 0.16f, 0.74f));
 
         var content = UIFactory.Rect(root.transform, "Content").Place(Anchor.Center, V(0f, 40f), V(640f, 560f));
 
@@ -173,8 +171,8 @@ public static class LootBoxLayout
         var burst = UIFactory.Rect(selector.transform, "Fx").Stretch().gameObject
             .AddComponent(new UIParticleBurst { sprite = Sprites.Star, color = Gold, count = 14, distance = 170f, size = 28f, duration = 0.7f });
 
-        var prize = Label(content.transform, "Prize", "", 54f, Gold, true);
-        prize.rectTransform.Place(Anchor.Center, V(0f, -186f), V(560f, 70f));
+        var prize = Label(content.transform, "Prize", "", 62f, Gold, true);
+        prize.rectTransform.Place(Anchor.Center, V(0f, -196f), V(580f, 80f));
         prize.autoFit = true;
         var stopped = prize.gameObject.AddComponent(new ShowHideTween());
         stopped.AddOpacity(prize.gameObject, 0f, 1f, 0.15f);
