@@ -219,6 +219,46 @@ public class GameManagerTests
         Assert.Contains(ZarvoKit.Events, e => e.name == "level_completed");
     }
 
+    /// <summary>The result's one call: the payout banked, the level raised after a win only, the run's score cleared.</summary>
+    [Theory]
+    [InlineData(true, 12, 4)]
+    [InlineData(false, 12, 3)]
+    public void Banking_a_result_pays_the_coins_raises_the_level_after_a_win_and_clears_the_run(bool win, int payout, int levelAfter)
+    {
+        var gm = RaceFixture.Build(storedLevel: 3);
+        Tapslide.Progression.PlayerStats.Reload();
+        int before = Tapslide.Progression.PlayerStats.Coins.CurrentValue;
+        gm.StartGame();
+        if (!win)
+        {
+            var bot = new GameObject("bot").AddComponent<Tapslide.Opponents.BotController>();
+            bot.vehicle = bot.gameObject.AddComponent<Tapslide.Vehicle.LMVehicleController>();
+            bot.vehicle.IsFinished = true;
+            gm.BotsManager.ActiveBots.Add(bot);
+        }
+        gm.Coins.Value = 4;
+        gm.Points.Value = 2f;
+        gm.LevelFinished();
+
+        Assert.Equal(win, gm.BankResult(payout));
+        Assert.Equal(before + payout, Tapslide.Progression.PlayerStats.Coins.CurrentValue);
+        Assert.Equal(levelAfter, gm.CurrentLevel.CurrentValue);
+        Assert.Equal(levelAfter, Prefs.GetInt(GameManager.LEVEL_KEY));
+        Assert.Equal(0, gm.Coins.Value);
+        Assert.Equal(0f, gm.Points.Value);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(7, 7)]
+    public void Every_run_pays_at_least_one_coin(int picked, int paid)
+    {
+        var gm = RaceFixture.Build(storedLevel: 3);
+        gm.Coins.Value = picked;
+        Assert.Equal(paid, gm.PayAtLeastOneCoin());
+        Assert.Equal(paid, gm.Coins.Value);
+    }
+
     [Fact]
     public void Forced_level_wins_over_the_stored_level()
     {

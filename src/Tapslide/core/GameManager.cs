@@ -3,6 +3,7 @@ using R3;
 using Tapslide.CameraRig;
 using Tapslide.Opponents;
 using Tapslide.Platform;
+using Tapslide.Progression;
 using Tapslide.Road;
 using Tapslide.Services;
 using Tapslide.Track;
@@ -657,6 +658,33 @@ public class GameManager : Singleton<GameManager>
         currentLevel.Value = Level + 1;
         Prefs.SetInt(LEVEL_KEY, currentLevel.Value);
         Prefs.Save();
+    }
+
+    /// <summary>Every run pays at least one coin: a run that picked up none is given one. Returns the run's coins.</summary>
+    public int PayAtLeastOneCoin()
+    {
+        if (coins.Value == 0) coins.Value = 1;
+        return coins.Value;
+    }
+
+    /// <summary>
+    /// Banks the run's result in one transaction of the store: <paramref name="payout"/> coins go to the player's
+    /// totals and, after a win, the level advances (<see cref="IncrementLevel"/>) and the rank gets its point. The
+    /// run's coins and points are cleared. True after a win.
+    /// </summary>
+    public bool BankResult(int payout)
+    {
+        bool win = FinishPlace == 1;
+        PlayerStats.BankResult(payout, win, IncrementLevel);
+        ClearRunScore();
+        return win;
+    }
+
+    /// <summary>The run's coins and points back to 0 (a result banked, or a run given up).</summary>
+    public void ClearRunScore()
+    {
+        coins.Value = 0;
+        points.Value = 0;
     }
 
     public void ChunkStarted(RoadChunk chunk)

@@ -97,8 +97,7 @@ public sealed class PausePopup : Behaviour, IEscapeClosable
         gm.CurrentTutorialState = TutorState.None;
         var input = gm.PlayerInput;
         if (input != null) input.OverrideHasTouch = input.OverrideTouchDown = input.OverrideTouchUp = 0;
-        gm.Coins.Value = 0;
-        gm.Points.Value = 0;
+        gm.ClearRunScore();
         return true;
     }
 

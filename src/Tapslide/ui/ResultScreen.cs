@@ -163,10 +163,9 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         string place = PlaceText(gm.FinishPlace);
         foreach (var l in placeLabels) if (l != null) l.text = place;
         coinsMarkAnimation?.HideAtOnce();
-        if (gm.Coins.Value == 0) gm.Coins.Value = 1;
+        currLevelCoins = gm.PayAtLeastOneCoin();
         totalCoins = PlayerStats.Coins.CurrentValue;
         totalGems = PlayerStats.Gems.CurrentValue;
-        currLevelCoins = gm.Coins.Value;
 
         bool rich = currLevelCoins > 9 && gm.NeedUI;
         float delay = ZarvoKit.gameConfig.collectButtonDelay;
@@ -355,12 +354,12 @@ public sealed class ResultScreen : Singleton<ResultScreen>
             currLevelCoins *= ResultMultiplier;
             ShowSessionCoins(currLevelCoins, true);
         }
-        bool win = gm.FinishPlace == 1;
+        bool win;
         // One result is one transaction of the store: coins, level, point and the session flag land together or
         // not at all, whenever the process dies.
         using (Prefs.BeginBatch())
         {
-            PlayerStats.BankResult(currLevelCoins, win, gm.IncrementLevel);
+            win = gm.BankResult(currLevelCoins);
             Prefs.SetInt(FIRST_SESSION_KEY, 1);
         }
         Prefs.Save();
@@ -382,8 +381,6 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         SetInteractable(skipSecondChanceButton, false);
         SetInteractable(multiplyRewardButton, false);
         SetInteractable(secondChanceButton, false);
-        gm.Coins.Value = 0;
-        gm.Points.Value = 0;
 
         float first = MathF.Max(d, 0f) + resultScreenCloseDelay - crownStartTimeOffset;
         Timers.After(first, () =>
@@ -525,7 +522,7 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         {
             Timers.After(d, () =>
             {
-                gm.Coins.Value = 0;
+                gm.ClearRunScore();
                 totalCoins = PlayerStats.Coins.CurrentValue;
                 SetText(totalCoinsLabel, totalCoins);
             }, gameObject);
