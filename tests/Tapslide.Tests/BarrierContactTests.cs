@@ -29,7 +29,7 @@ public class BarrierContactTests
         seg.transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
         var box = height is float h
             ? Content.Road.ChunkBuilder.BarrierCollider(d.Length() + 0.15f, 1f, h, 0f)
-            : Content.Road.ChunkBuilder.BarrierCollider(d.Length() + 0.15f, 1f, Content.Road.ChunkBuilder.BarrierColliderHeight, Content.Road.ChunkBuilder.BarrierColliderExtraOut);
+            : Content.Road.ChunkBuilder.BarrierCollider(d.Length() + 0.15f, 1f, Content.Road.RoadTuning.Default.BarrierColliderHeight, Content.Road.RoadTuning.Default.BarrierColliderExtraOut);
         box.seamless = seamless;
         seg.AddComponent(box);
     }

@@ -82,7 +82,7 @@ public class RoadContentTests
         // The surface collider starts at the origin at the enter width and ends at the exit marker at the exit width.
         var mesh = chunk.GetComponentInChildren<MeshCollider>(true).sharedMesh;
         bool Has(Vector3 p) => mesh.vertices.Any(v => Vector3.Distance(v, p) < 0.01f);
-        float we = RoadWidths.Of(enter) * 0.5f, wx = RoadWidths.Of(exit) * 0.5f;
+        float we = RoadTuning.Default.WidthOf(enter) * 0.5f, wx = RoadTuning.Default.WidthOf(exit) * 0.5f;
         Assert.True(Has(new Vector3(-we, 0, 0)) && Has(new Vector3(we, 0, 0)), "start edge");
         var ep = chunk.Exit.LocalPosition; var er = chunk.Exit.LocalRotation.Right();
         Assert.True(Has(ep - er * wx) && Has(ep + er * wx), "end edge");

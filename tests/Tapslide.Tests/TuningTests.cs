@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapslide.Content;
+using Tapslide.Content.Road;
 using Tapslide.Lab;
 using Tapslide.Opponents;
 using Tapslide.Platform;
@@ -28,6 +29,9 @@ public class TuningTests
         "MinTutorSpeedMultiplier", "MaxTutorSpeedMultiplier", "MinSpeedMultiplier", "MaxSpeedMultiplier", "StabilizationCoefTurn",
         "MarkerSpeedPerClass", "ActivationAccelerationTime", "EaseTutorialForTapControl", "FirstLevelEase", "ResurrectableDistance",
         "StallSeconds", "StallSpeed", "BackOffSeconds", "BackOffSpeed", "ContactSize", "GridAhead", "GridSide",
+        "BarrierColliderHeight", "BarrierColliderExtraOut", "BumperRunOut", "BumperTaperIn", "BumperTaperLength", "BumperChunkGap",
+        "BumperLeadIn", "BumperFlare", "InnerBumperFromTurn", "InnerBumperStart", "InnerBumperLeadIn", "InnerBumperFlare",
+        "Small", "Medium", "Big", "UTurnRadius", "UTurnBigRadius", "StartLength",
     };
 
     [Fact]
@@ -111,5 +115,25 @@ public class TuningTests
             return Templates.Create(ChunkNames.Turn90).GetComponentInChildren<DirectionSwitcher>(true).turnDelay;
         }
         Assert.NotEqual(Delay(Tuning.Default), Delay(tuning));
+    }
+
+    [Fact]
+    public void The_road_is_built_with_the_races_widths_barriers_and_bends_and_the_cars_read_that_road()
+    {
+        var tuning = TuningOverrides.Apply(Tuning.Default, "Medium=20;Big=22;UTurnRadius=19;StartLength=60;BarrierColliderHeight=3");
+        var gm = Fixtures.RealRace.Build(3, tuning: tuning);
+
+        Assert.Equal(22f / 20f, gm.smallStraightSizeMultiplier, 4);
+        var start = gm.SpawnedChunks[0];
+        Assert.Equal(60f, RoadLine.PathOf(start).Length, 2);
+        var uTurn = Templates.Create(ChunkNames.Turn180).GetComponent<RoadChunk>();
+        var path = RoadLine.PathOf(uTurn);
+        Assert.Equal(19f, path.Bends[0].radius);
+        Assert.Equal(20f, path.StartWidth);
+        // The shipped road is as it was, for anything that asks for it by name.
+        Assert.Equal(15f, RoadLine.PathOf(ChunkNames.Turn180).Bends[0].radius);
+        var barriers = uTurn.GetComponentsInChildren<BoxCollider>(true).Where(b => b.gameObject.layer == ChunkBuilder.BarrierLayer).ToList();
+        Assert.NotEmpty(barriers);
+        Assert.All(barriers, b => Assert.Equal(3f, b.size.Y, 3));
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tapslide.Content.Road;
 using Tapslide.Core;
 using Tapslide.Platform;
+using Tapslide.Road;
 using Tapslide.Vehicle;
 
 namespace Tapslide.Lab;
@@ -63,8 +64,7 @@ public sealed class RaceTrace : IDisposable
         for (int i = 0; i < road.Count; i++)
         {
             var chunk = road[i];
-            RoadPath path = RoadTemplates.Find(chunk.name)?.BuildPath();
-            if (path == null && chunk.name == RoadTemplates.StraightConnector) path = new RoadPath(RoadWidths.Medium).Straight(1f);
+            RoadPath path = RoadLine.PathOf(chunk);
             if (path == null) continue;
             var sb = new System.Text.StringBuilder();
             sb.Append(string.Create(Ci, $"road {race} {i} {chunk.name}"));
@@ -85,9 +85,10 @@ public sealed class RaceTrace : IDisposable
                 t.w.WriteLine(string.Create(Ci, $"bend {race} {i} {chunk.name} {b} {pa.X:0.###} {pa.Z:0.###} {ha.X:0.####} {ha.Z:0.####} {pe.X:0.###} {pe.Z:0.###} {he.X:0.####} {he.Z:0.####} {MathF.Abs(bend.angle):0.#} {bend.radius * scale:0.##} {a.width * scale:0.##}"));
             }
         }
-        var connector = new RoadPath(RoadWidths.Medium).Straight(1f);
         foreach (var part in gm.StraightPartsActive)
         {
+            // The connector's own line: one unit long, stretched along z by the assembly.
+            var connector = part.GetComponent<AuthoredPath>()?.path ?? new RoadPath(RoadTuning.Default.Medium).Straight(1f);
             var a = connector.Samples[0]; var b = connector.Samples[^1];
             var pts = new[] { part.transform.TransformPoint(a.position - a.Right * a.width * 0.5f), part.transform.TransformPoint(a.position + a.Right * a.width * 0.5f),
                 part.transform.TransformPoint(b.position - b.Right * b.width * 0.5f), part.transform.TransformPoint(b.position + b.Right * b.width * 0.5f) };

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Tapslide.Content;
+using Tapslide.Content.Road;
 using Tapslide.Platform;
 
 namespace Tapslide.Lab;
@@ -12,7 +13,7 @@ namespace Tapslide.Lab;
 /// Tuning aid for lab runs: a copy of the game's tuning with values changed by name, so a sweep can try values
 /// without a rebuild. "Name=1.5" for a number, "Name=true" for a switch, "Name=1,2,3" for a list or a vector,
 /// "Name=45:12.7,90:15.3" for a curve of (x, y) points. Names are the members of the tuning parts (controls, car,
-/// opponents, camera); they are unique across the parts.
+/// opponents, camera, road); they are unique across the parts.
 /// </summary>
 public static class TuningOverrides
 {
@@ -25,6 +26,7 @@ public static class TuningOverrides
         new(typeof(CarTuning), t => t.Car with { }, (t, p) => t with { Car = (CarTuning)p }),
         new(typeof(BotTuning), t => t.Bots with { }, (t, p) => t with { Bots = (BotTuning)p }),
         new(typeof(CameraTuning), t => t.Camera with { }, (t, p) => t with { Camera = (CameraTuning)p }),
+        new(typeof(RoadTuning), t => t.Road with { }, (t, p) => t with { Road = (RoadTuning)p }),
     };
 
     /// <summary>Every name <see cref="Apply"/> accepts, part by part.</summary>
@@ -43,11 +45,7 @@ public static class TuningOverrides
             if (eq <= 0) { Log.Warning($"Tuning: '{item}' is not Name=value; ignored."); continue; }
             string name = item[..eq], value = item[(eq + 1)..];
             var found = Parts.Select(p => (part: p, member: Settable(p.Type).FirstOrDefault(m => m.Name == name))).FirstOrDefault(x => x.member != null);
-            if (found.member == null)
-            {
-                if (!SetRoadValue(name, value)) Log.Warning($"Tuning: no settable value '{name}'; ignored.");
-                continue;
-            }
+            if (found.member == null) { Log.Warning($"Tuning: no settable value '{name}'; ignored."); continue; }
             object parsed;
             try
             {
@@ -63,17 +61,6 @@ public static class TuningOverrides
             Log.Info($"Tuning: {name} = {value}");
         }
         return tuning;
-    }
-
-    /// <summary>The road's widths and barriers are still static values: set by name, as before.</summary>
-    static bool SetRoadValue(string name, string value)
-    {
-        var field = new[] { typeof(Content.Road.ChunkBuilder), typeof(Content.Road.RoadWidths), typeof(Content.Road.RoadTemplates) }
-            .Select(t => t.GetField(name, BindingFlags.Public | BindingFlags.Static)).FirstOrDefault(f => f is { IsInitOnly: false, IsLiteral: false, FieldType.Name: "Single" });
-        if (field == null) return false;
-        try { field.SetValue(null, float.Parse(value, CultureInfo.InvariantCulture)); Log.Info($"Tuning: {name} = {value}"); }
-        catch (FormatException) { Log.Warning($"Tuning: '{value}' is not a value for '{name}'; ignored."); }
-        return true;
     }
 
     /// <summary>The members a part takes at its creation (init-only properties).</summary>

@@ -119,7 +119,7 @@ public static class RaceScene
                 straightTemplate = "StraightConnector",
                 straightPartLength = 6f,
                 roadScale = Road.RoadTemplates.RoadScale,
-                smallStraightSizeMultiplier = Road.RoadTemplates.ConnectorWidthAtSmallOrBig,
+                smallStraightSizeMultiplier = tuning.Road.ConnectorWidthAtSmallOrBig,
                 forcedLevel = forcedLevel,
             });
             Worlds.WorldGround.Attach(background, gm);

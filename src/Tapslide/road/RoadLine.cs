@@ -11,14 +11,15 @@ public static class RoadLine
 {
     static readonly Dictionary<string, RoadPath> paths = new();
 
-    static RoadPath PathOf(RoadChunk chunk) => PathOf(chunk.name);
+    /// <summary>The centre line <paramref name="chunk"/> was built from, in chunk space; else its template's shipped one.</summary>
+    public static RoadPath PathOf(RoadChunk chunk) => chunk.GetComponent<AuthoredPath>()?.path ?? PathOf(chunk.name);
 
-    /// <summary>The authored path of the chunk template <paramref name="name"/> in chunk space, built once; null for an unknown name.</summary>
+    /// <summary>The shipped path of the chunk template <paramref name="name"/> in chunk space, built once; null for an unknown name.</summary>
     public static RoadPath PathOf(string name)
     {
         if (name == null) return null;
         if (paths.TryGetValue(name, out var path)) return path;
-        path = name == RoadTemplates.StraightConnector ? new RoadPath(RoadWidths.Medium).Straight(1f) : RoadTemplates.Find(name)?.BuildPath();
+        path = name == RoadTemplates.StraightConnector ? new RoadPath(RoadTuning.Default.Medium).Straight(1f) : RoadTemplates.Find(name)?.BuildPath();
         paths[name] = path;
         return path;
     }

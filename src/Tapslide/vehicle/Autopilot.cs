@@ -118,7 +118,7 @@ public class Autopilot : Behaviour
         var chunk = marker.GetComponentInParent<RoadChunk>();
         if (chunk == null) return Controls.AutopilotUsualRadius;
         int at = Array.IndexOf(MarkersOf(chunk), marker);
-        var bends = RoadLine.PathOf(chunk.name)?.Bends;
+        var bends = RoadLine.PathOf(chunk)?.Bends;
         return bends != null && at >= 0 && at < bends.Count ? bends[at].radius : Controls.AutopilotUsualRadius;
     }
 

@@ -29,36 +29,13 @@ public static class ChunkBuilder
     public const float BumperHeight = 0.9f, BumperThickness = 0.45f;
     /// <summary>Layer of the barrier segments. Wheel rays skip it: a wheel that reaches over a barrier must not stand on its top and lift the car over it.</summary>
     public const int BarrierLayer = 10;
-    /// <summary>
-    /// A barrier's collider stands taller than its wall and reaches further out, so a car meets its side face only.
-    /// Against a collider the wall's own size, a car that struck at speed met its top edge and rode up over it.
-    /// </summary>
-    public static float BarrierColliderHeight = 2.4f, BarrierColliderExtraOut = 0.8f;
-    /// <summary>How far past a bend's end its barrier goes on.</summary>
-    public static float BumperRunOut = 10f;
-    /// <summary>
-    /// Over its last <see cref="BumperTaperLength"/> m a bend's outside barrier closes in over the road's edge by up to
-    /// <see cref="BumperTaperIn"/> m. A drift comes out of a bend sliding along that barrier, its wheels a hand's
-    /// breadth from the edge; where a plain barrier ends, the car runs on along the bare edge and a twitch drops it off.
-    /// </summary>
-    public static float BumperTaperIn = 1f, BumperTaperLength = 8f;
-    /// <summary>A barrier running out to its chunk's end stops this short of it.</summary>
-    public static float BumperChunkGap = 0.5f;
-    /// <summary>A barrier starts this far before its bend, this far outside the road edge, and closes in to the edge at the bend.</summary>
-    public static float BumperLeadIn = 6f, BumperFlare = 1.5f;
-    /// <summary>Bends of at least this many degrees get a barrier on the inside of their second half too.</summary>
-    public static float InnerBumperFromTurn = 40f;
-    /// <summary>Where along its bend the inside barrier starts (0 = the bend's start, 1 = its end).</summary>
-    public static float InnerBumperStart = 0.5f;
-    /// <summary>The inside barrier's flared start: how far before its start it begins, and how far outside the edge (a long, gentle flare: 10 m and 1 m finished more races than 6 m and 1.5 m, or none).</summary>
-    public static float InnerBumperLeadIn = 10f, InnerBumperFlare = 1f;
     /// <summary>Barriers are slick, so a car leaning on one slides along it.</summary>
     static readonly PhysicMaterial BarrierMaterial = new("Barrier") { dynamicFriction = 0f, staticFriction = 0f };
 
-    /// <summary>Builds <paramref name="spec"/>'s chunk; its direction markers time the opponents' taps by <paramref name="tuning"/>.</summary>
+    /// <summary>Builds <paramref name="spec"/>'s chunk with <paramref name="tuning"/>'s road figures; its direction markers time the opponents' taps by it.</summary>
     public static GameObject Build(Transform parent, ChunkSpec spec, Tuning tuning)
     {
-        var path = spec.BuildPath();
+        var path = spec.BuildPath(tuning.Road);
         var root = new GameObject(spec.name, parent);
         var rt = root.transform;
 
@@ -106,24 +83,26 @@ public static class ChunkBuilder
         var switchers = BuildSwitchers(rt, path, tuning);
         foreach (var (state, at) in spec.tutorSteps) BuildTutorTrigger(rt, path, state, at(path));
 
-        if (spec.kind != ChunkKind.Start && spec.kind != ChunkKind.Finish) chunk.bumpers = BuildBumpers(rt, path);
+        if (spec.kind != ChunkKind.Start && spec.kind != ChunkKind.Finish) chunk.bumpers = BuildBumpers(rt, path, tuning.Road);
         chunk.decorPoints = BuildDecorPoints(rt, path);
         chunk.decorRoots = RoadsideDecor.BuildDecorSets(rt, path, spec.kind);
         if (spec.kind == ChunkKind.Race) GroupLayouts.Build(rt, path);
 
         root.AddComponent(chunk);
+        root.AddComponent(new AuthoredPath { path = path });
         // A chunk of several turns is joined at its last one: bots and respawns put on it already face its exit.
         if (switchers.Count > 1) chunk.DirSwitcher = switchers[^1];
         return root;
     }
 
     /// <summary>A straight connector one unit long at Medium width; the assembly stretches it along z.</summary>
-    public static GameObject BuildConnector(Transform parent, string name)
+    public static GameObject BuildConnector(Transform parent, string name, RoadTuning road)
     {
-        var path = new RoadPath(RoadWidths.Medium);
+        var path = new RoadPath(road.Medium);
         path.Straight(1f);
         var root = new GameObject(name, parent);
         BuildSurface(root.transform, path, ChunkKind.Race, kerbStripes: 3);
+        root.AddComponent(new AuthoredPath { path = path });
         return root;
     }
 
@@ -327,7 +306,7 @@ public static class ChunkBuilder
     /// its start is flared outwards, so a car running along the edge into the bend glances off it instead of
     /// stopping dead against its end; its far end closes in over the edge, to send a car sliding along it back in.
     /// </summary>
-    static List<Obstacle> BuildBumpers(Transform root, RoadPath path)
+    static List<Obstacle> BuildBumpers(Transform root, RoadPath path, RoadTuning road)
     {
         var list = new List<Obstacle>();
         var holder = new GameObject("Bumpers", root).transform;
@@ -336,17 +315,17 @@ public static class ChunkBuilder
             var bend = path.Bends[b];
             float outer = -MathF.Sign(bend.angle);
             // On past the bend's end: a drift comes out of a bend on its outside kerb and stays there a while.
-            float end = MathF.Min(bend.end + BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - BumperChunkGap);
-            float begin = MathF.Max(b > 0 ? path.Bends[b - 1].end : 0.5f, bend.start - BumperLeadIn);
-            var wall = Barrier(holder, EdgeLine(path, outer, begin, BumperFlare, bend.start, end, BumperTaperIn), outer);
+            float end = MathF.Min(bend.end + road.BumperRunOut, b + 1 < path.Bends.Count ? path.Bends[b + 1].start : path.Length - road.BumperChunkGap);
+            float begin = MathF.Max(b > 0 ? path.Bends[b - 1].end : 0.5f, bend.start - road.BumperLeadIn);
+            var wall = Barrier(holder, EdgeLine(path, road, outer, begin, road.BumperFlare, bend.start, end, road.BumperTaperIn), outer, road);
             if (wall != null) list.Add(wall);
 
             // A sharp drift turns the car past the way out, so it crosses the road towards the inside as the bend
             // ends: the inside gets a barrier from the bend's middle on.
-            if (MathF.Abs(bend.angle) < InnerBumperFromTurn) continue;
-            float innerBegin = Mathf.Lerp(bend.start, bend.end, InnerBumperStart);
-            float? innerFlareAt = InnerBumperLeadIn > 0f ? innerBegin - InnerBumperLeadIn : null;
-            var innerWall = Barrier(holder, EdgeLine(path, -outer, innerFlareAt, InnerBumperFlare, innerBegin, end), -outer);
+            if (MathF.Abs(bend.angle) < road.InnerBumperFromTurn) continue;
+            float innerBegin = Mathf.Lerp(bend.start, bend.end, road.InnerBumperStart);
+            float? innerFlareAt = road.InnerBumperLeadIn > 0f ? innerBegin - road.InnerBumperLeadIn : null;
+            var innerWall = Barrier(holder, EdgeLine(path, road, -outer, innerFlareAt, road.InnerBumperFlare, innerBegin, end), -outer, road);
             if (innerWall != null) list.Add(innerWall);
         }
         // Where the road narrows, a car that came out of the last bend on its edge would run off it: both edges get
@@ -355,7 +334,7 @@ public static class ChunkBuilder
         {
             for (int side = -1; side <= 1; side += 2)
             {
-                var wall = Barrier(holder, EdgeLine(path, side, 0f, BumperFlare, 0.5f, path.Length), side);
+                var wall = Barrier(holder, EdgeLine(path, road, side, 0f, road.BumperFlare, 0.5f, path.Length), side, road);
                 if (wall != null) list.Add(wall);
             }
         }
@@ -367,7 +346,7 @@ public static class ChunkBuilder
     /// from <paramref name="from"/> to <paramref name="to"/>, led in from a point <paramref name="flare"/> further out
     /// at <paramref name="flareAt"/> (none when null), so a car running along the edge glances off its start.
     /// </summary>
-    static List<Vector3> EdgeLine(RoadPath path, float side, float? flareAt, float flare, float from, float to, float taperIn = 0f)
+    static List<Vector3> EdgeLine(RoadPath path, RoadTuning road, float side, float? flareAt, float flare, float from, float to, float taperIn = 0f)
     {
         var line = new List<Vector3>();
         float outside = BumperThickness * 0.5f;
@@ -376,11 +355,12 @@ public static class ChunkBuilder
             var f = path.At(at);
             line.Add(f.position + f.Right * side * (f.width * 0.5f + outside + flare));
         }
-        float taperFrom = to - BumperTaperLength;
+        float taperLength = road.BumperTaperLength;
+        float taperFrom = to - taperLength;
         foreach (var a in path.Samples)
         {
             if (a.distance < from - 1e-3f || a.distance > to + 1e-3f) continue;
-            float inward = taperIn > 0f && BumperTaperLength > 0f ? taperIn * Mathf.Clamp01((a.distance - taperFrom) / BumperTaperLength) : 0f;
+            float inward = taperIn > 0f && taperLength > 0f ? taperIn * Mathf.Clamp01((a.distance - taperFrom) / taperLength) : 0f;
             line.Add(a.position + a.Right * side * (a.width * 0.5f + outside - inward));
         }
         return line;
@@ -390,7 +370,7 @@ public static class ChunkBuilder
     /// A striped barrier along <paramref name="line"/>: one obstacle drawn as one mesh, its wall a row of slick boxes.
     /// <paramref name="side"/> is the side of the line away from the road (+1 right of its run, −1 left).
     /// </summary>
-    static Obstacle Barrier(Transform holder, List<Vector3> line, float side)
+    static Obstacle Barrier(Transform holder, List<Vector3> line, float side, RoadTuning road)
     {
         if (line.Count < 2) return null;
         var anchor = line[line.Count / 2];
@@ -409,7 +389,7 @@ public static class ChunkBuilder
                 mb.Box(new Vector3(0, (BumperHeight - Thickness) * 0.5f, 0), new Vector3(BumperThickness, BumperHeight + Thickness, len), c, c);
             var seg = Marker(wall.transform, "Segment", mid, yaw).gameObject;
             seg.layer = BarrierLayer;
-            seg.AddComponent(BarrierCollider(len, side, BarrierColliderHeight, BarrierColliderExtraOut));
+            seg.AddComponent(BarrierCollider(len, side, road.BarrierColliderHeight, road.BarrierColliderExtraOut));
         }
         wall.AddComponent(new MeshRenderer { mesh = mb.ToMesh("Bumper"), sharedMaterial = RoadMaterials.SandStroke });
         return wall.AddComponent<Obstacle>();

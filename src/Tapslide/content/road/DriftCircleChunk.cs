@@ -20,7 +20,7 @@ public static class DriftCircleChunk
     public static ChunkSpec Spec { get; } = new()
     {
         name = Name, chest = true,
-        layout = p => p.Straight(Lead).Arc(90f, Radius).Straight(Out),
+        layout = (p, _) => p.Straight(Lead).Arc(90f, Radius).Straight(Out),
     };
 
     public static void Register(Tuning tuning) => Templates.Register(Name, parent => Build(parent, tuning));
@@ -29,7 +29,7 @@ public static class DriftCircleChunk
     {
         var root = ChunkBuilder.Build(parent, Spec, tuning);
         var chunk = root.GetComponent<RoadChunk>();
-        var path = Spec.BuildPath();
+        var path = Spec.BuildPath(tuning.Road);
         var bend = path.Bends[0];
         var mouth = path.At(bend.start);
         // Centre of the bend, on the inside (right) of the road at its mouth.

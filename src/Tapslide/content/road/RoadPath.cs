@@ -138,3 +138,9 @@ public sealed class RoadPath
         return best;
     }
 }
+
+/// <summary>The centre line a chunk was built from, in chunk space, with the road's figures of its race.</summary>
+public sealed class AuthoredPath : Component
+{
+    public RoadPath path;
+}
