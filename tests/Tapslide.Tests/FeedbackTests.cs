@@ -149,7 +149,7 @@ public sealed class FeedbackTests
     public void A_car_leaving_the_road_bursts_as_it_drops_past_the_edge_not_again_at_the_death_line()
     {
         var (gm, crash, shake) = CrashScene(level: 5);
-        gm.Player.GetComponent<Player>().Enabled = false;
+        gm.PlayerRules.Enabled = false;
         gm.Player.transform.Position += new Vector3(0f, -1f, 0f);
         GameLoop.Tick(1f / 60f);
         Assert.Equal(0, crash.Impacts);

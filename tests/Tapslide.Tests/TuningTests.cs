@@ -91,7 +91,7 @@ public class TuningTests
         var gm = Fixtures.RealRace.Build(3, tuning: tuning);
 
         var input = gm.Player.GetComponent<VehicleInput>();
-        var rules = gm.Player.GetComponent<Player>();
+        var rules = gm.PlayerRules;
         Assert.Same(tuning.Controls, input.controls);
         Assert.Equal(0.7f, input.stabilizationCoefTurn);
         Assert.Equal(-9f, rules.resetHeightOffset);

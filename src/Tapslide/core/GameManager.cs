@@ -100,7 +100,9 @@ public class GameManager : Singleton<GameManager>
     Vector3 initialPlayerPosition;
     Vector3 startPlatformInitScale = Vector3.One;
     GameObject overlayObject;
+    /// <summary>The player car's touch controls.</summary>
     VehicleInput vInput;
+    /// <summary>The player car's losing rules (its <see cref="Vehicle.Player"/> component); <see cref="Player"/> is the car's controller.</summary>
     Player deathControl;
     GameMode currentGameMode;
     FogDistInfo levelFog;
@@ -111,6 +113,7 @@ public class GameManager : Singleton<GameManager>
     public BalanceSettings Balance => balance;
     public FinishTrigger FinishTrigger => finishTrigger;
     public FinishTrigger FinishTriggerFinal => finishTriggerFinal;
+    /// <summary>The player's car controller. The rules that lose the run on that car are <see cref="PlayerRules"/>.</summary>
     public LMVehicleController Player => player;
     public PlayerCameraController Camera => camera;
     public BotsManager BotsManager => botsManager;
@@ -120,12 +123,12 @@ public class GameManager : Singleton<GameManager>
     public int ChestSpawnCooldown => chestSpawnCooldown;
     public GameObject OverlayObject => overlayObject;
     public VehicleInput PlayerInput => vInput;
-    public Player DeathControl => deathControl;
+    /// <summary>The player car's <see cref="Vehicle.Player"/> component: the rules that lose the run (a fall below the death line, a head-on obstacle, a stall).</summary>
+    public Player PlayerRules => deathControl;
 
     // The road of the current level, as the level builder laid it.
     public const int MaxSpawnRecursionDepth = LevelBuilder.MaxSpawnRecursionDepth;
     public const int MaxPlacementsPerSlot = LevelBuilder.MaxPlacementsPerSlot;
-    public LevelBuilder Road => road;
     public IReadOnlyList<RoadChunk> SpawnedChunks => road.SpawnedChunks;
     /// <summary>Chunks whose exit the player's car crossed this run, in order.</summary>
     public IReadOnlyList<RoadChunk> PassedChunks => passedChunks;
@@ -232,7 +235,7 @@ public class GameManager : Singleton<GameManager>
     {
         if (currentState.Value != State.Level_Playing) return;
         runSeconds += Time.deltaTime;
-        if (runSeconds > RunLimit) { CallRun(); return; }
+        if (runSeconds > RunLimit) { EndOverlongRun(); return; }
         var cam = camera?.CurrentCamera;
         if (cam == null) return;
         float f = cam.fieldOfView;
@@ -488,7 +491,7 @@ public class GameManager : Singleton<GameManager>
     /// crash revives, the race is called: the player takes the place they hold. Elsewhere it fails as a crash does,
     /// with the result screen's second chance. Either way the run's coins are banked by the result screen.
     /// </summary>
-    void CallRun()
+    void EndOverlongRun()
     {
         Log.Warning($"The run on level {Level} went on for {runSeconds:0} s; it ends here.");
         if (CurrentTutorialState != TutorState.None || AutoRevive)

@@ -20,7 +20,8 @@ public sealed class PausePopup : Behaviour, IEscapeClosable
 
     bool paused;
     float savedTimeScale = 1f;
-    GameManager gm;
+    /// <summary>The level controller whose run the pause holds, handed over by the scene builder.</summary>
+    public GameManager gm;
 
     public bool IsPaused => paused;
     public bool IsOpen => paused;
@@ -29,7 +30,6 @@ public sealed class PausePopup : Behaviour, IEscapeClosable
 
     protected override void Start()
     {
-        gm = GameManager.Instance;
         resumeButton?.onClick.AddListener(Resume);
         settingsButton?.onClick.AddListener(() => settingsPopup?.ShowPopup());
         pauseButton?.onClick.AddListener(() => Pause());

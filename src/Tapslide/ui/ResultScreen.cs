@@ -58,7 +58,8 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     int straightFailsCount;
     bool continued = true;
     bool isOpen;
-    GameManager gm;
+    /// <summary>The level controller whose runs the screen closes, handed over by the scene builder.</summary>
+    public GameManager gm;
 
     public int CurrLevelCoins => currLevelCoins;
     public int TotalCoins => totalCoins;
@@ -68,12 +69,11 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     /// <summary>A run's result is on screen (from the level's end until the restart).</summary>
     public bool IsOpen => isOpen;
 
-    static BalanceSettings Balance => GameManager.HasInstance ? GameManager.Instance.Balance : PlayerStats.Balance;
+    BalanceSettings Balance => gm != null ? gm.Balance : PlayerStats.Balance;
     int ResultMultiplier => Math.Max(1, Balance?.ResultMultiplier ?? 1);
 
     protected override void Start()
     {
-        gm = GameManager.Instance;
         if (gm?.CurrentState == null) return;
         gm.OnLevelFinished.Subscribe(_ => LevelFinished()).AddTo(this);
         gm.OnGameOver.Subscribe(_ => GameOver()).AddTo(this);

@@ -8,9 +8,11 @@ using State = Tapslide.Core.GameManager.State;
 namespace Tapslide.Vehicle;
 
 /// <summary>
-/// The player car's rules: the run is lost when the car falls below the death line or runs head-on into an
-/// obstacle, or stops making progress for a few seconds. It also carries the volume that wakes parked opponents ahead, live only while playing, and the
-/// track height the death line follows.
+/// The rules that lose the run, on the player's car: the run is lost when the car falls below the death line, runs
+/// head-on into an obstacle, or stops making progress for a few seconds (a stalled car first backs off toward the
+/// road). It also carries the volume that wakes parked opponents ahead, live only while playing, and the track height
+/// the death line follows. The level controller holds it as <see cref="GameManager.PlayerRules"/>; its
+/// <see cref="GameManager.Player"/> is the car's controller.
 /// </summary>
 public class Player : Behaviour
 {

@@ -33,7 +33,7 @@ public sealed class BotFixture
         });
         Float(Gm.Player.Rigidbody);
         // The test cars stand still; standing still is not what these tests are about.
-        var rules = Gm.Player.GetComponent<Vehicle.Player>();
+        var rules = Gm.PlayerRules;
         if (rules != null) rules.stuckSeconds = float.MaxValue;
         // Chunk bots of levels above 1 are seeded on the frame after the build.
         Tick();

@@ -61,13 +61,13 @@ public sealed class GameScreens
             s.Rate = PopupLayouts.Rate(popupHost.transform);
             s.Settings = PopupLayouts.Settings(popupHost.transform);
             s.Consent = PopupLayouts.Consent(popupHost.transform);
-            s.Pause = PopupLayouts.Pause(pauseHost.transform, s.Settings);
+            s.Pause = PopupLayouts.Pause(pauseHost.transform, s.Settings, gm);
             popups.settings = s.Settings;
             popups.rate = s.Rate;
             popups.message = s.Message;
 
             s.Menu = MenuLayout.Build(menuHost.transform, crownHost.transform, popups, out s.MenuLevelLabel, out s.MenuCoinsLabel);
-            s.Result = ResultLayout.Build(resultHost.transform, s.Menu.crown);
+            s.Result = ResultLayout.Build(resultHost.transform, s.Menu.crown, gm);
             s.Pause.menu = s.Menu;
             // Over every screen: the rank track offers loot boxes on the menu too.
             s.LootBox = LootBoxLayout.Popup(popupHost.transform);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tapslide.Core;
 using Tapslide.Platform;
 using Tapslide.UI;
 using static Tapslide.Content.Screens.ScreenStyle;
@@ -235,7 +236,7 @@ public static class PopupLayouts
         });
     }
 
-    public static PausePopup Pause(Transform parent, SettingsPopup settings)
+    public static PausePopup Pause(Transform parent, SettingsPopup settings, GameManager gm)
     {
         var pauseButton = IconButton(parent, "PauseButton", Sprites.Pause, new Color(0.1f, 0.14f, 0.3f, 0.75f), new Color(0f, 0f, 0.1f, 0.35f), 76f);
         pauseButton.rectTransform.Place(Anchor.TopLeft, V(58f, -160f), V(76f, 76f), Anchor.Center);
@@ -255,6 +256,7 @@ public static class PopupLayouts
         note.rectTransform.Place(Anchor.Bottom, V(0f, 26f), V(420f, 30f));
         return root.AddComponent(new PausePopup
         {
+            gm = gm,
             showAnimation = show,
             resumeButton = resume,
             restartButton = restart,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tapslide.Core;
 using Tapslide.Opponents;
 using Tapslide.Platform;
 using Tapslide.Progression;
@@ -13,7 +14,7 @@ namespace Tapslide.Content.Screens;
 /// </summary>
 public static class ResultLayout
 {
-    public static ResultScreen Build(Transform parent, Crown crown)
+    public static ResultScreen Build(Transform parent, Crown crown, GameManager gm)
     {
         var root = UIFactory.Rect(parent, "ResultScreen");
         // Invisible from the start: the frame drawn before the screen's first update would show every title at once.
@@ -175,6 +176,7 @@ public static class ResultLayout
 
         return root.gameObject.AddComponent(new ResultScreen
         {
+            gm = gm,
             resultScreenCloseDelay = 0.5f,
             nextButtonShowAnimationDelay = 0.25f,
             crownStartTimeOffset = 0.35f,
