@@ -36,6 +36,11 @@ public class RaceResult
     [JsonPropertyOrder(27)] public List<LootOfferLine> lootOffers = [];
     /// <summary>Loot boxes opened after this race, with their prizes as banked.</summary>
     [JsonPropertyOrder(27)] public List<LootBoxLine> lootBoxes = [];
+    /// <summary>The day's missions after the race (the loot mission last), and the day they belong to.</summary>
+    [JsonPropertyOrder(27)] public MissionLine[] missions = [];
+    [JsonPropertyOrder(27)] public string missionsDay = "";
+    /// <summary>Missions claimed on this race's screens, the gems they banked, the loot mission's boxes opened and sets bought by advert.</summary>
+    [JsonPropertyOrder(27)] public int missionsClaimed, missionGems, missionBoxes, missionSetsBought;
 
     public string ToJson() => Json.ToJson(this, GetType());
 
@@ -54,6 +59,24 @@ public sealed record LootOfferLine(int offer, bool ad, bool taken);
 /// what it was worth, what the balance rose by, and the balance after.
 /// </summary>
 public sealed record LootBoxLine(string kind, string source, string prize, int count, int value, int banked, int total);
+
+/// <summary>One daily mission as a race line reports it.</summary>
+public sealed class MissionLine
+{
+    public string type = "";
+    public int progress, target, reward;
+    public bool completed, claimed;
+
+    public static MissionLine Of(Progression.DailyMission m) => new()
+    {
+        type = m.missionType.ToString(),
+        progress = m.collectedValue,
+        target = m.targetValue,
+        reward = m.reward,
+        completed = m.completed,
+        claimed = m.claimed,
+    };
+}
 
 /// <summary>Watches each race of a headless run besides the runner (the lab's opponent counts and traces).</summary>
 public interface IRaceWatch
@@ -92,7 +115,7 @@ public static class HeadlessRaces
             {
                 watchAds = o.WatchAds;
                 VisitGarage(gm, o.WatchAds);
-                PressPlay(gm);
+                PressPlay(gm, o.WatchAds);
                 var r = newResult?.Invoke() ?? new RaceResult();
                 RunOne(gm, r, race, o.WatchAds, TimeLimit, watch, startRace: false);
                 Continue(gm, r, o.WatchAds);
@@ -154,7 +177,10 @@ public static class HeadlessRaces
         // The shortcuts are only meant to be pressed once the menu has settled and its play button is live.
         float until = Time.time + ScreenWait;
         while (Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start && (DriveLootBox() || !Live(menu.startButton)))
+        {
+            ServeMissions(watchAds);
             GameLoop.Tick(HeadlessRunner.FrameTime);
+        }
         UIButton? shortcut = Live(menu.buySkinShortcutButton) ? menu.buySkinShortcutButton
             : watchAds && Live(menu.unlockAdSkinShortcutButton) ? menu.unlockAdSkinShortcutButton : null;
         if (shortcut == null || !shortcut.Click()) return;
@@ -177,12 +203,13 @@ public static class HeadlessRaces
     static bool Live(UIButton? b) => b != null && b.gameObject.ActiveInHierarchy && b.interactable;
 
     /// <summary>Waits for the menu's play button and presses it, as a player would; without screens, starts the race.</summary>
-    static void PressPlay(GameManager gm)
+    static void PressPlay(GameManager gm, bool watchAds)
     {
         var menu = Content.Screens.GameScreens.Current?.Menu;
         float until = Time.time + ScreenWait;
         while (menu != null && Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start)
         {
+            ServeMissions(watchAds);
             var b = menu.startButton;
             if (!DriveLootBox() && b != null && b.gameObject.ActiveInHierarchy && b.interactable && b.Click()) break;
             GameLoop.Tick(HeadlessRunner.FrameTime);
@@ -202,6 +229,7 @@ public static class HeadlessRaces
         float until = Time.time + ScreenWait;
         while (result != null && Time.time < until)
         {
+            ServeMissions(watchAds);
             // A player takes the continue once the screen has come in: after a chest, that is after its loot box.
             var nextShow = result.nextButtonShowAnimation;
             if (DriveLootBox() || (nextShow != null && !nextShow.IsInEndState)) { GameLoop.Tick(HeadlessRunner.FrameTime); continue; }
@@ -231,6 +259,84 @@ public static class HeadlessRaces
         r.coinsBanked = r.totalCoins - coinsBefore;
         r.points = Progression.PlayerStats.Points.CurrentValue;
         r.nextLevel = gm.CurrentLevel.CurrentValue;
+        ReportMissions(r);
+    }
+
+    // What the missions popup saw since the last race line.
+    static int claimsSeen, gemsSeen, boxesSeen, setsSeen;
+
+    /// <summary>The day's missions into the race line, with the claims made since the last line.</summary>
+    static void ReportMissions(RaceResult r)
+    {
+        var manager = Content.Screens.GameScreens.Current?.MissionsManager;
+        if (manager == null) return;
+        r.missions = manager.CurrentMissions.Append(manager.LootMission).Select(MissionLine.Of).ToArray();
+        r.missionsDay = manager.MissionsDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        r.missionsClaimed = claimsSeen;
+        r.missionGems = gemsSeen;
+        r.missionBoxes = boxesSeen;
+        r.missionSetsBought = setsSeen;
+        claimsSeen = gemsSeen = boxesSeen = setsSeen = 0;
+    }
+
+    /// <summary>
+    /// The missions popup, as a player meets it: once it has come in and its bars have run up, every completed
+    /// mission is claimed (its gems fly in), then the loot mission's box once the three are claimed; with adverts
+    /// watched, a finished day buys a new set; then DONE. Does nothing while the popup is not open.
+    /// </summary>
+    static void ServeMissions(bool watchAds)
+    {
+        var screens = Content.Screens.GameScreens.Current;
+        var popup = screens?.Missions;
+        var manager = screens?.MissionsManager;
+        if (popup == null || manager == null || !popup.IsOpen) return;
+        // The bars run up a moment after the popup is in; a claim button shows once its bar is full.
+        static bool CaughtUp(Progression.DailyMissionUI? e) => e == null || !e.gameObject.ActiveInHierarchy
+            || !e.IsAnimating && e.CurrentMission != null && e.PreviousCollected == e.CurrentMission.collectedValue;
+        bool Settled() => (popup.showAnimation == null || popup.showAnimation.IsInEndState)
+            && manager.DailyMissionUis.All(CaughtUp) && CaughtUp(manager.lootMissionUI);
+        Wait(Settled, ScreenWait);
+        bool boughtSet = false;
+        for (int guard = 0; guard < 16 && popup.IsOpen; guard++)
+        {
+            var entry = manager.DailyMissionUis.FirstOrDefault(e => Live(e.claimButton));
+            if (entry != null)
+            {
+                int gems = Progression.PlayerStats.Gems.CurrentValue;
+                entry.claimButton!.Click();
+                if (entry.CurrentMission?.claimed == true) claimsSeen++;
+                gemsSeen += Progression.PlayerStats.Gems.CurrentValue - gems;
+                Wait(() => false, 0.4f);
+                continue;
+            }
+            var loot = manager.lootMissionUI;
+            if (loot != null && Live(loot.claimButton))
+            {
+                loot.claimButton!.Click();
+                if (manager.LootMission.claimed) boxesSeen++;
+                Wait(() => false, 1f);
+                continue;
+            }
+            if (watchAds && !boughtSet && Live(popup.refreshMissionsButton))
+            {
+                boughtSet = true;
+                var day = manager.CurrentMissions.ToList();
+                popup.refreshMissionsButton!.Click();
+                Wait(() => !manager.CurrentMissions.SequenceEqual(day), ScreenWait + ZarvoKit.Settings.RewardedSeconds);
+                if (!manager.CurrentMissions.SequenceEqual(day)) setsSeen++;
+                continue;
+            }
+            break;
+        }
+        Wait(() => Live(popup.closeButton), ScreenWait);
+        popup.closeButton?.Click();
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds or <paramref name="seconds"/> of game time pass.</summary>
+    static void Wait(Func<bool> done, float seconds)
+    {
+        float until = Time.time + seconds;
+        while (!done() && Time.time < until) GameLoop.Tick(HeadlessRunner.FrameTime);
     }
 
     /// <summary>The result screen's move on: the next level after a win, then a fresh build.</summary>

@@ -22,6 +22,8 @@ public sealed class Options
     public int Seed = 1;
     /// <summary>Frames per second of a headless run's fixed frame time.</summary>
     public int Fps = 60;
+    /// <summary>The day the game's clock is put on (--date), or null for the computer's.</summary>
+    public DateTime? Date;
     /// <summary>Set by a run that keeps everything in memory (the lab's test scene): no store is opened or locked.</summary>
     public bool NoStore;
     /// <summary>The designer values the race is built with: the shipped ones, unless the lab hands others.</summary>
@@ -44,6 +46,7 @@ public sealed class Options
   --width W --height H  window size in pixels
   --seed S              seed of the unseeded random source in headless runs (default 1)
   --fps N               with --headless: run at a fixed frame time of 1/N s (default 60)
+  --date YYYY-MM-DD     put the game's clock on that day (the time of day runs as usual)
   --help                this text";
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line.</summary>
@@ -93,6 +96,14 @@ public sealed class Options
                     case "--watch-ads": o.WatchAds = true; break;
                     case "--seed": o.Seed = NextInt(int.MinValue); break;
                     case "--fps": o.Fps = NextInt(1); break;
+                    case "--date":
+                    {
+                        var s = Next();
+                        if (!DateTime.TryParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+                            throw new FormatException($"{a} needs a day as YYYY-MM-DD, not '{s}'");
+                        o.Date = d;
+                        break;
+                    }
                     case "--help": case "-h": error = ""; return null;
                     default: error = $"unknown option '{a}'"; return null;
                 }

@@ -26,6 +26,8 @@ public static class Program
         using var interrupts = Interrupts.Install();
         if (options.DataDir != null) AppPaths.DataDir = options.DataDir;
         if (options.ConfigFile != null) AppPaths.ConfigFile = options.ConfigFile;
+        // Before anything reads the date; it also wins over the configuration's localDate.
+        if (options.Date is { } day) Clock.SetDate(day);
         if (StartupChecks.Run(options) is { } refused) return refused;
         try
         {

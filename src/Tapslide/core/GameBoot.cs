@@ -12,6 +12,8 @@ public static class GameBoot
         Prefs.OpenDefault();
         Progression.PlayerStats.Reload();
         if (!ZarvoKit.isInitialized) ZarvoKitApp.init();
+        // The configuration's day for tests, unless the command line already put the clock on one.
+        if (!Clock.IsShifted && !string.IsNullOrEmpty(ZarvoKit.gameConfig.localDate)) Clock.TrySet(ZarvoKit.gameConfig.localDate);
         UI.GameSettings.Apply();
     }
 

@@ -49,6 +49,8 @@ public sealed class ZarvoKitGameConfig
     public string lootBoxEpicBalance;
     /// <summary>Desktop: interstitial requests show their short card when greater than 0 (for testing it); by default they show nothing.</summary>
     public int interstitialCards;
+    /// <summary>Desktop, for tests: puts the game's clock on a day ("YYYY-MM-DD") or a moment ("YYYY-MM-DDTHH:MM:SS"); empty for the computer's clock. The --date option wins over it.</summary>
+    public string localDate;
 
     public ZarvoKitGameConfig()
     {
@@ -77,6 +79,7 @@ public sealed class ZarvoKitGameConfig
         dailyMissions = DefaultDailyMissionsText;
         lootBoxCommonBalance = DefaultLootBoxCommonBalanceText;
         lootBoxEpicBalance = DefaultLootBoxEpicBalanceText;
+        localDate = "";
     }
 
     /// <summary>A copy of this record (the kit hands out one instance; tools and tests may want a private copy).</summary>

@@ -255,7 +255,9 @@ public static class GameConfigLoader
             case nameof(ZarvoKitGameConfig.skinsBalance):
                 return IsJson((string)value, JsonValueKind.Array, out var e3) ? null : e3;
             case nameof(ZarvoKitGameConfig.dailyMissions):
-                return IsJson((string)value, JsonValueKind.Object, out var e4) ? null : e4;
+                return Progression.DailyMissionsBalance.TryParse((string)value, out _, out var e7) ? null : Short(e7);
+            case nameof(ZarvoKitGameConfig.localDate):
+                return string.IsNullOrEmpty((string)value) || Clock.TryParse((string)value, out _, out _) ? null : "expected YYYY-MM-DD or YYYY-MM-DDTHH:MM:SS";
             case nameof(ZarvoKitGameConfig.lootBoxCommonBalance):
             case nameof(ZarvoKitGameConfig.lootBoxEpicBalance):
                 if (!IsJson((string)value, JsonValueKind.Object, out var e5)) return e5;

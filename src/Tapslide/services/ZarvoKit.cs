@@ -341,7 +341,7 @@ public static class ZarvoKit
 
     internal static void Record(string name, int? level = null, int? score = null, string placement = null, string result = null)
     {
-        var e = new KitEvent { name = name, level = level, score = score, placement = placement, result = result, time = DateTime.UtcNow };
+        var e = new KitEvent { name = name, level = level, score = score, placement = placement, result = result, time = Clock.UtcNow };
         // Only a started kit writes: tests and tools that never call init leave the user's data folder alone.
         if (isInitialized && Settings.AnalyticsToFile && HasConsent) e.written = WriteLine(e);
         events.Add(e);

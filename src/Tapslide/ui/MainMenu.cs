@@ -34,8 +34,6 @@ public sealed class MainMenu : Behaviour
     public GaragePopup garagePopup;
     /// <summary>Opens once the rank bar has counted up to a threshold that won a car.</summary>
     public NewCarUnlockedPopup newCarUnlockedPopup;
-    /// <summary>Stands in for the daily missions screen until it exists.</summary>
-    public MessagePopup missionsPopup;
     /// <summary>The object of the kit's promo widget.</summary>
     public GameObject promo;
     public int ratePopupLevel = 4;
@@ -153,10 +151,20 @@ public sealed class MainMenu : Behaviour
         ZarvoKit.Promo.Hide();
     }
 
+    /// <summary>The missions button: the menu makes way for the popup and comes back when it closes.</summary>
     void OpenDailyMissions()
     {
-        DailyMissionsManager.Instance?.SetMissionUIPreviousProgress();
-        missionsPopup?.Open("DAILY MISSIONS", "Daily missions are on their way.\nCome back soon!", UpdateMarkers);
+        var hide = HideTween;
+        if (hide != null && !hide.IsShowing) hide.Show();
+        var missions = DailyMissionsManager.Instance;
+        missions?.SetMissionUIPreviousProgress();
+        DailyMissionsPopup.Instance?.ShowPopup(() =>
+        {
+            if (menuRoot != null) menuRoot.SetActive(true);
+            ShowTween?.Show();
+            UpdateMarkers();
+        });
+        missions?.AnimateMissionsProgress();
     }
 
     protected override void OnEnable() => NewCarUnlockedPopup.onNeedShowGarage += ShowLevelCar;

@@ -103,7 +103,8 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         {
             if (entry == null) return;
             ResetCurrentTotalGems();
-            CreateGemsUITemplates(entry.reward, entry.GemsTransform);
+            // Into the missions popup's own counter: this screen may not be on show under it.
+            CreateGemsUITemplates(entry.reward, entry.GemsTransform, entry.gemsDestination);
         }).AddTo(this);
     }
 
@@ -502,9 +503,9 @@ public sealed class ResultScreen : Singleton<ResultScreen>
 
     // ---- fly-ins ----
 
-    public float CreateGemsUITemplates(int gemsCollected, RectTransform source)
+    public float CreateGemsUITemplates(int gemsCollected, RectTransform source, RectTransform destination = null)
     {
-        float d = CreateUITemplates(gemsUITemplate, GemName, gemsCollected, source, gemsDestination, 10);
+        float d = CreateUITemplates(gemsUITemplate, GemName, gemsCollected, source, destination ?? gemsDestination, 10);
         Timers.After(d, () =>
         {
             totalGems = PlayerStats.Gems.CurrentValue;

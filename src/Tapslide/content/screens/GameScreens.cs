@@ -20,6 +20,8 @@ public sealed class GameScreens
     public ConsentPopup Consent;
     public RateUsPopup Rate;
     public MessagePopup Message;
+    public DailyMissionsPopup Missions;
+    public DailyMissionsManager MissionsManager;
     public GaragePopup Garage;
     public NewCarUnlockedPopup NewCar;
     public LootBoxPopup LootBox;
@@ -61,6 +63,7 @@ public sealed class GameScreens
             s.Rate = PopupLayouts.Rate(popupHost.transform);
             s.Settings = PopupLayouts.Settings(popupHost.transform);
             s.Consent = PopupLayouts.Consent(popupHost.transform);
+            s.Missions = MissionsLayout.Build(popupHost.transform, out s.MissionsManager);
             s.Pause = PopupLayouts.Pause(pauseHost.transform, s.Settings, gm);
             popups.settings = s.Settings;
             popups.rate = s.Rate;
@@ -89,6 +92,7 @@ public sealed class GameScreens
             s.Escape.Register(s.Consent);
             s.Escape.Register(s.Rate);
             s.Escape.Register(s.Message);
+            s.Escape.Register(s.Missions);
             s.Escape.Register(s.Garage);
             s.Escape.Register(s.LootBox);
             s.Escape.Register(s.Pause);

@@ -224,7 +224,6 @@ public static class MenuLayout
             buySkinShortcutButton = buyShortcut,
             unlockAdSkinShortcutButton = adShortcut,
             showMainAnimation = showMain,
-            missionsPopup = popups.message,
             promo = new GameObject("Promo", host.transform),
             ratePopupLevel = 4,
             menuRoot = menuRoot,
