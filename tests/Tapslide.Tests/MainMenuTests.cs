@@ -259,11 +259,18 @@ public sealed class MainMenuTests
         Assert.False(garage.IsOpen);
         Assert.True(f.Menu.startButton.interactable);
 
-        var popup = f.Screens.Message;
+        // The missions popup takes the menu's place and gives it back when closed.
+        f.CloseMissions = false;
+        var popup = f.Screens.Missions;
         Assert.True(f.Menu.dailyMissionsButton.Click());
-        Assert.Equal("DAILY MISSIONS", popup.titleLabel.text);
-        popup.Close();
+        f.Run(1f);
+        Assert.True(popup.IsOpen);
+        Assert.False(f.Menu.menuRoot.ActiveSelf);
+        Assert.True(popup.closeButton.Click());
+        f.Run(1f);
         Assert.False(popup.IsOpen);
+        Assert.True(f.Menu.menuRoot.ActiveSelf);
+        Assert.True(f.Menu.showAnimation.IsInEndState);
     }
 
     [Theory]

@@ -45,9 +45,9 @@ public sealed class ScreensFixture
     /// scene exists (stored coins, multipliers, keys).
     /// </summary>
     public static ScreensFixture Build(int level = 3, BalanceSettings balance = null, Action before = null, bool autoCompleteAds = true,
-        ZarvoKitGameConfig config = null)
+        ZarvoKitGameConfig config = null, bool closeMissions = true)
     {
-        var f = new ScreensFixture();
+        var f = new ScreensFixture { CloseMissions = closeMissions };
         PlayerStats.Balance = null;
         Time.timeScale = 1f;
         Input.ScreenSize = new Vector2(640, 1136);
@@ -65,14 +65,25 @@ public sealed class ScreensFixture
         return f;
     }
 
-    public void Frames(int n) => GameLoop.RunFrames(n, Frame);
+    /// <summary>
+    /// The daily missions popup is closed as soon as it is open, as a player in a hurry does, so the screens behind
+    /// it go on; the missions' own tests turn this off.
+    /// </summary>
+    public bool CloseMissions = true;
+
+    void Step()
+    {
+        if (CloseMissions && Screens?.Missions is { IsOpen: true } popup) popup.Close();
+        GameLoop.Tick(Frame);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Step();
+    }
 
     /// <summary>Steps frames for <paramref name="seconds"/> of real time (game time stops while paused).</summary>
-    public void Run(float seconds)
-    {
-        int n = (int)MathF.Ceiling(seconds / Frame);
-        GameLoop.RunFrames(n, Frame);
-    }
+    public void Run(float seconds) => Frames((int)MathF.Ceiling(seconds / Frame));
 
     /// <summary>Steps frames until <paramref name="done"/> holds, at most <paramref name="seconds"/>; false on time-out.</summary>
     public bool RunUntil(Func<bool> done, float seconds = 20f)
@@ -81,7 +92,7 @@ public sealed class ScreensFixture
         for (int i = 0; i < n; i++)
         {
             if (done()) return true;
-            GameLoop.Tick(Frame);
+            Step();
         }
         return done();
     }

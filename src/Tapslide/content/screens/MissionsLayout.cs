@@ -16,22 +16,24 @@ namespace Tapslide.Content.Screens;
 /// </summary>
 public static class MissionsLayout
 {
-    const float RowWidth = 520f, RowHeight = 150f;
+    const float RowWidth = 500f, RowHeight = 146f;
     static readonly Color BarBack = Color.FromHex(0xD5DCEA);
     static readonly Color OldFill = Color.FromHex(0x9FE7BB);
 
     public static DailyMissionsPopup Build(Transform parent, out DailyMissionsManager manager)
     {
-        var show = PopupFrame(parent, "DailyMissionsPopup", V(580f, 960f), out var card, out var root);
+        var show = PopupFrame(parent, "DailyMissionsPopup", V(560f, 920f), out var card, out var root);
         CardTitle(card, "DAILY MISSIONS", Blue);
         var close = CloseButton(card);
 
-        var gemsText = CounterPill(root.transform, "Gems", Sprites.Gem, Gem, Anchor.TopRight, V(-24f, -96f), 210f, out var gemsTarget, out _);
+        // Under the title: the countdown on the left, the gems counter the claimed gems fly into on the right.
+        var timer = Label(card.transform, "Countdown", "NEW MISSIONS IN 00:00:00", 24f, InkSoft, align: TextAlign.MiddleLeft);
+        timer.rectTransform!.Place(Anchor.TopLeft, V(30f, -70f), V(320f, 52f), Anchor.TopLeft);
+        timer.autoFit = true;
+        var gemsText = CounterPill(card.transform, "Gems", Sprites.Gem, Gem, Anchor.TopRight, V(-30f, -70f), 160f, out var gemsTarget, out var pill);
+        pill.Pivot = Anchor.TopRight;
 
-        var timer = Label(card.transform, "Countdown", "NEW MISSIONS IN 00:00:00", 26f, InkSoft);
-        timer.rectTransform!.Place(Anchor.Top, V(0f, -86f), V(RowWidth, 34f));
-
-        var list = UIFactory.Rect(card.transform, "List").Place(Anchor.Top, V(0f, -132f), V(RowWidth, 3 * RowHeight + 32f), Anchor.Top);
+        var list = UIFactory.Rect(card.transform, "List").Place(Anchor.Top, V(0f, -136f), V(RowWidth, 3 * RowHeight + 32f), Anchor.Top);
         list.gameObject.AddComponent(new VerticalStack { spacing = 16f });
         DailyMissionUI BuildRow(Transform p) => Row(p, gemsTarget);
         var template = BuildRow(list.transform);
@@ -40,20 +42,26 @@ public static class MissionsLayout
         template.gameObject.SetActive(false);
 
         var loot = LootRow(card.transform);
-        RectTransform.Of(loot.gameObject).Place(Anchor.Top, V(0f, -634f), V(RowWidth, RowHeight), Anchor.Top);
+        RectTransform.Of(loot.gameObject).Place(Anchor.Top, V(0f, -148f - 3 * (RowHeight + 16f)), V(RowWidth, RowHeight), Anchor.Top);
 
-        // The buttons come in once the card is up: done, or a fresh set for an advert when all is claimed.
-        var buttons = UIFactory.Rect(card.transform, "Buttons").Place(Anchor.Bottom, V(0f, 36f), V(RowWidth, 100f), Anchor.Bottom);
+        // Once everything is claimed the loot row is gone and a fresh set for an advert takes its place.
+        float lootY = -148f - 3 * (RowHeight + 16f);
+        var refresh = Button(card.transform, "NewMissions", Orange, OrangeDark, null, 34f);
+        refresh.rectTransform!.Place(Anchor.Top, V(0f, lootY - 20f), V(380f, 106f), Anchor.Top);
+        IconAmount(refresh.transform, "Label", Sprites.Video, Paper, "NEW MISSIONS", 34f, Paper, true, 330f, out _);
+        UIFactory.Group(refresh.gameObject);
+        refresh.gameObject.SetActive(false);
+
+        // The buttons come in once the card is up.
+        var buttons = UIFactory.Rect(card.transform, "Buttons").Place(Anchor.Bottom, V(0f, 30f), V(RowWidth, 100f), Anchor.Bottom);
         UIFactory.Group(buttons.gameObject);
         var done = Button(buttons.transform, "Done", Green, GreenDark, "DONE", 38f, isDefault: true);
-        done.rectTransform!.Place(Anchor.Left, V(0f, 0f), V(200f, 90f), Anchor.Left);
-        var refresh = Button(buttons.transform, "NewMissions", Orange, OrangeDark, null, 30f);
-        refresh.rectTransform!.Place(Anchor.Right, V(0f, 0f), V(300f, 90f), Anchor.Right);
-        IconAmount(refresh.transform, "Label", Sprites.Video, Paper, "NEW MISSIONS", 30f, Paper, true, 270f, out _);
-        refresh.gameObject.SetActive(false);
+        done.rectTransform!.Place(Anchor.Center, V(0f, 0f), V(240f, 90f));
         var buttonsShow = buttons.gameObject.AddComponent(new ShowHideTween());
         buttonsShow.AddOpacity(buttons.gameObject, 0f, 1f, 0.2f);
         buttonsShow.Add(buttons.gameObject, TweenKind.Scale, new Vector3(0.8f, 0.8f, 1f), Vector3.One, 0.3f, 0f, Ease.OutBack);
+        buttonsShow.AddOpacity(refresh.gameObject, 0f, 1f, 0.2f);
+        buttonsShow.Add(refresh.gameObject, TweenKind.Scale, new Vector3(0.6f, 0.6f, 1f), Vector3.One, 0.35f, 0.05f, Ease.OutBack);
         buttonsShow.HideAtOnce();
 
         manager = root.AddComponent(new DailyMissionsManager
@@ -84,15 +92,15 @@ public static class MissionsLayout
         panel.borderWidth = 3f;
         UIFactory.Group(panel.gameObject);
 
-        var left = UIFactory.Rect(panel.transform, "Text").Place(Anchor.Left, V(20f, 0f), V(320f, RowHeight - 24f), Anchor.Left);
+        var left = UIFactory.Rect(panel.transform, "Text").Place(Anchor.Left, V(20f, 0f), V(310f, RowHeight - 24f), Anchor.Left);
         description = Label(left.transform, "Description", "", 28f, Ink, align: TextAlign.MiddleLeft);
-        description.rectTransform!.Place(Anchor.Top, V(0f, 0f), V(320f, 70f), Anchor.Top);
+        description.rectTransform!.Place(Anchor.Top, V(0f, 0f), V(310f, 70f), Anchor.Top);
         description.wrap = true;
         description.autoFit = true;
         description.minFontSize = 18f;
 
         var bar = Panel(left.transform, "Bar", BarBack, 14f, false);
-        bar.rectTransform!.Place(Anchor.Bottom, V(0f, 6f), V(320f, 34f), Anchor.Bottom);
+        bar.rectTransform!.Place(Anchor.Bottom, V(0f, 6f), V(310f, 34f), Anchor.Bottom);
         bar.raycastTarget = false;
         var holder = UIFactory.Rect(bar.transform, "Fills").Stretch(4f);
         oldFill = Fill(holder.transform, "OldFill", OldFill);
@@ -100,7 +108,7 @@ public static class MissionsLayout
         progress = Label(bar.transform, "Progress", "0/0", 24f, Paper, true);
         progress.rectTransform!.Stretch();
 
-        right = UIFactory.Rect(panel.transform, "Right").Place(Anchor.Right, V(-16f, 0f), V(160f, RowHeight - 24f), Anchor.Right);
+        right = UIFactory.Rect(panel.transform, "Right").Place(Anchor.Right, V(-12f, 0f), V(150f, RowHeight - 24f), Anchor.Right);
         return panel.gameObject.AddComponent(new DailyMissionUI { updateAnimationTime = 0.7f });
     }
 
@@ -124,7 +132,7 @@ public static class MissionsLayout
 
         var completed = UIFactory.Rect(right.transform, "Completed").Stretch();
         var claim = Button(completed.transform, "Claim", Green, GreenDark, null, 30f, radius: 24f);
-        claim.rectTransform!.Place(Anchor.Center, V(0f, 0f), V(160f, 96f));
+        claim.rectTransform!.Place(Anchor.Center, V(0f, 0f), V(150f, 96f));
         var claimCaption = Label(claim.transform, "Caption", "CLAIM", 26f, Paper, true);
         claimCaption.rectTransform!.Place(Anchor.Top, V(0f, -6f), V(150f, 34f), Anchor.Top);
         var claimAmount = IconAmount(claim.transform, "Amount", Sprites.Gem, Gem, "0", 32f, Paper, true, 120f, out var claimIcon);
@@ -174,7 +182,7 @@ public static class MissionsLayout
 
         var completed = UIFactory.Rect(right.transform, "Completed").Stretch();
         var open = Button(completed.transform, "Open", Orange, OrangeDark, null, 30f, radius: 24f);
-        open.rectTransform!.Place(Anchor.Center, V(0f, 0f), V(160f, 96f));
+        open.rectTransform!.Place(Anchor.Center, V(0f, 0f), V(150f, 96f));
         UIFactory.Icon(open.transform, "Chest", Sprites.Chest, Paper).rectTransform!.Place(Anchor.Top, V(0f, -6f), V(54f, 46f), Anchor.Top);
         Label(open.transform, "Caption", "OPEN", 28f, Paper, true).rectTransform!.Place(Anchor.Bottom, V(0f, 6f), V(150f, 34f), Anchor.Bottom);
         Pulse(open.gameObject, 0.06f, 0.6f).Show();
