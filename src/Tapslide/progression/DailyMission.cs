@@ -166,6 +166,8 @@ public sealed class DailyMissionsBalance
             if (!IsMission(m.type)) return $"missions[{i}].type {(int)m.type} is not a mission kind";
             if (!float.IsFinite(m.effortPerPoint) || m.effortPerPoint <= 0f) return $"missions[{i}].effortPerPoint must be above 0";
         }
+        for (var t = MissionType.CollectCoins; t < MissionType.LootBox; t++)
+            if (!b.missions.Exists(m => m.type == t)) return $"\"missions\" lacks {t}";
         if (!float.IsFinite(b.gemsPerEffort) || b.gemsPerEffort < 0f || b.gemsPerEffort > 10000f) return "\"gemsPerEffort\" must be from 0 to 10000";
         if (b.missionEfforts == null || b.missionEfforts.Length < 3) return "\"missionEfforts\" needs three efforts";
         for (int i = 0; i < 3; i++)
