@@ -306,7 +306,9 @@ public static class HeadlessRaces
                 entry.claimButton!.Click();
                 if (entry.CurrentMission?.claimed == true) claimsSeen++;
                 gemsSeen += Progression.PlayerStats.Gems.CurrentValue - gems;
-                Wait(() => false, 0.4f);
+                // The loot mission's bar runs up with each claim.
+                Wait(() => false, 0.2f);
+                Wait(Settled, ScreenWait);
                 continue;
             }
             var loot = manager.lootMissionUI;
