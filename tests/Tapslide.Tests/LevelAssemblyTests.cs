@@ -14,6 +14,50 @@ public class LevelAssemblyTests
 
     static List<string> Names(GameManager gm) => gm.SpawnedChunks.Select(c => c.gameObject.name).ToList();
 
+    /// <summary>
+    /// The level builder needs no level controller: from the pack, the seeded generator and the templates it lays the
+    /// road the controller lays for that level, and again the same road from its pools.
+    /// </summary>
+    [Fact]
+    public void The_level_builder_alone_lays_the_controllers_road_and_the_same_again_from_its_pools()
+    {
+        var balance = RaceFixture.Balance(chunksPerLevel: 8, firstFlowLevels: 0);
+        string expected = Signature(Build(balance).SpawnedChunks, null);
+
+        Scene.CreateNew();
+        RaceFixture.RegisterTemplates();
+        var finish = new GameObject("Finish").AddComponent(new Tapslide.Track.FinishTrigger { isFinal = true });
+        var cursor = new GameObject("Cursor").transform;
+        var site = new RoadSite(new GameObject("Road").transform, cursor, finish, null, null, RaceFixture.Connector, 5f, 1f, 1f);
+        var builder = new LevelBuilder();
+        BuiltLevel Lay()
+        {
+            var random = new Random(5);
+            builder.ReturnConnectorsToPool();
+            builder.PrepareChunks(balance.OneTapMode, 5, random);
+            builder.StartNewRoad(site);
+            cursor.SetPositionAndRotation(new Vector3(0, 0, 25), Quaternion.Identity);
+            return builder.Build(new LevelPlan(balance.GetCurrentPack(5), 8, false, 0f, 0f, null, 0f));
+        }
+
+        var first = Lay();
+        string road = Signature(first.Chunks, first);
+        Assert.Equal(expected, Signature(first.Chunks, null));
+        Assert.Equal(RaceFixture.Start, first.Chunks[0].gameObject.name);
+        Assert.True(first.SlotsFilled >= 8);
+        Assert.Equal(first.Chunks.Count - 1, first.Connectors.Count);
+        Assert.True(Vector3.Distance(first.Chunks[^1].Exit.Position, finish.transform.Position) < 1e-3f);
+
+        int pooledBefore = builder.PooledChunkCount;
+        var again = Lay();
+        Assert.Equal(road, Signature(again.Chunks, again));
+        Assert.Equal(pooledBefore, builder.PooledChunkCount);
+    }
+
+    static string Signature(IReadOnlyList<RoadChunk> chunks, BuiltLevel level) => string.Join(";", chunks.Select(c =>
+        $"{c.gameObject.name}|{c.transform.LocalScale.X:0.##}|{c.transform.Position.X:0.##},{c.transform.Position.Z:0.##}"))
+        + (level == null ? "" : $"|{level.Connectors.Count} connectors|{level.SlotsFilled} slots");
+
     [Fact]
     public void Start_chunks_come_first_in_order_then_middle_chunks_match_the_enter_size()
     {

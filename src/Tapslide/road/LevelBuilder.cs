@@ -101,7 +101,11 @@ public sealed class LevelBuilder
     /// <summary>Chunks placed since the last gate group while the chance builds up.</summary>
     public int GatesSkipped => gatesSkipped;
 
-    /// <summary>The level's start and middle template lists, from every pack of <paramref name="mode"/> that applies to <paramref name="level"/>.</summary>
+    /// <summary>
+    /// The level's start and middle template lists, from every pack of <paramref name="mode"/> that applies to
+    /// <paramref name="level"/>. <paramref name="random"/>, seeded with the level, is the generator every draw of this
+    /// level's build takes, here and in <see cref="StartNewRoad"/> and <see cref="Build"/>.
+    /// </summary>
     public void PrepareChunks(GameMode mode, int level, Random random)
     {
         this.random = random;
@@ -281,7 +285,7 @@ public sealed class LevelBuilder
         double d = random.NextDouble();
         bool needGates = gatesMayBeDue && d < currentGateProbability;
 
-        if (chunk.RandomChunkObjects(random, needGates, plan.ChunksPerLevel == chunksSpawnedInCurrentSession))
+        if (chunk.RandomChunkObjects(random, needGates, plan.ChunksPerLevel == chunksSpawnedInCurrentSession, pack))
         {
             currentGateProbability = 0;
             gatesSkipped = 0;

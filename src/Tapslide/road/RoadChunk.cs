@@ -140,7 +140,12 @@ public class RoadChunk : Behaviour
     public bool RandomChunkObjects(Random myRandom, bool needGates, bool disableAdditionalObjects)
     {
         var gm = GameManager.HasInstance ? GameManager.Instance : null;
-        var pack = gm?.Balance?.GetCurrentPack(gm.CurrentLevel.CurrentValue);
+        return RandomChunkObjects(myRandom, needGates, disableAdditionalObjects, gm?.Balance?.GetCurrentPack(gm.CurrentLevel.CurrentValue));
+    }
+
+    /// <summary>The same draws with the chances of <paramref name="pack"/>, the level's chunk pack; none draws nothing.</summary>
+    public bool RandomChunkObjects(Random myRandom, bool needGates, bool disableAdditionalObjects, ChunkPack pack)
+    {
         if (pack == null) return false;
 
         if (decorRoots.Count > 0 && myRandom.NextDouble() < pack.decorProbability)
