@@ -1,3 +1,4 @@
+using Tapslide.Content.Sounds;
 using Tapslide.Core;
 using Tapslide.Platform;
 using Tapslide.Progression;
@@ -317,6 +318,7 @@ public sealed class LootBoxTests
         try
         {
             reel.gameObject.SetActive(true);
+            int ticks = AudioSystem.Requests(GameSounds.ClickName), stops = AudioSystem.Requests(GameSounds.UpgradeName);
             var prize = reel.AnimateLootBox(false);
             Assert.Same(reel.commotBalance.items[1], prize);
             Assert.Equal(overshoot ? 42 : 41, reel.indexToNavigate);
@@ -327,6 +329,9 @@ public sealed class LootBoxTests
             else Assert.InRange(furthest, at - 15f, at);
             Assert.Equal(at, reel.itemsRoot.AnchoredPosition.X);
             Assert.Same(prize, reel.IndexToItem[41].Item);
+            // A tick as cards pass the selector (at most one per card), one sound at the stop.
+            Assert.InRange(AudioSystem.Requests(GameSounds.ClickName) - ticks, 5, 42);
+            Assert.Equal(1, AudioSystem.Requests(GameSounds.UpgradeName) - stops);
         }
         finally { GameRandom.Unseed(); }
     }

@@ -17,7 +17,8 @@ namespace Tapslide.Lab;
 /// popup into DIR, for checking the layout by eye: the launch, the consent question, the menu, settings, rate, the
 /// garage (a gems page, the roulette, the car bought, an ads page, a counted advert, the level page), the
 /// race start, a drift, a combo and its loss, pause, a crash, each result (wrecked, a lower place, a win), the coin
-/// fly-in, the sponsored advert card, and the menu's return with the crown. It starts from a stored game at stage 5 with coins and gems, so the full
+/// fly-in, the sponsored advert card, the menu's return with the crown, and a chest run's loot box offer and reel
+/// (and a paid offer on the menu). It starts from a stored game at stage 5 with coins and gems, so the full
 /// menu shows. Frames are a fixed 1/60 s, so a set is the same on a slow machine.
 /// </summary>
 public sealed class ScreenSet
@@ -327,7 +328,7 @@ public sealed class ScreenSet
         yield return Wait(0.3f);
         yield return Shot("17a_lootbox_offer_free");
         popup.getLootButton.Click();
-        yield return Wait(reel.animationDelay + 0.3f);
+        yield return Wait(reel.animationDelay + 0.12f);
         yield return Shot("17b_lootbox_reel_spin");
         yield return WaitFor(() => reel.IsSpinning && MathF.Abs(reel.itemsRoot.AnchoredPosition.X - reel.itemsOffset * reel.indexToNavigate) < reel.itemsOffset * 1.5f, 10f, "reel slowing");
         yield return Shot("17c_lootbox_reel_settling");

@@ -170,6 +170,9 @@ public sealed class LootBoxUI : Behaviour
         return prize;
     }
 
+    /// <summary>The editing tool's "DebugAnimate": a common reel.</summary>
+    public void DebugAnimate() => AnimateLootBox(false);
+
     /// <summary>What runs when the reel has stopped (the payout).</summary>
     public void SetOnComplete(Action action) => onComplete = action;
 
@@ -186,25 +189,26 @@ public sealed class LootBoxUI : Behaviour
         itemsRoot.AnchoredPosition = Vector2.Lerp(itemsRoot.AnchoredPosition, new Vector2(x, itemsYPos), Math.Clamp(t, 0f, 1f));
     }
 
+    /// <summary>The reel runs on real frame time, as the screens' tweens do, so a slowed or stopped game doesn't hold it.</summary>
     IEnumerator Motion()
     {
-        for (float t = 0f; t < animationDelay; t += Time.deltaTime) yield return null;
+        for (float t = 0f; t < animationDelay; t += Time.unscaledDeltaTime) yield return null;
         float target = itemsOffset * indexToNavigate;
         while (MathF.Abs(X - target) > 15f)
         {
-            MoveTowards(target, Time.deltaTime * 5f);
+            MoveTowards(target, Time.unscaledDeltaTime * 5f);
             UpdateTemplatesVisibility();
             yield return null;
         }
         target = itemsOffset * indexToGive;
         while (MathF.Abs(X - target) > 20f)
         {
-            MoveTowards(target, Time.deltaTime * 4f);
+            MoveTowards(target, Time.unscaledDeltaTime * 4f);
             UpdateTemplatesVisibility();
             yield return null;
         }
         Finish();
-        yield return new WaitForSeconds(0.3f);
+        for (float t = 0f; t < 0.3f; t += Time.unscaledDeltaTime) yield return null;
         showAnimation?.Hide();
         float hide = showAnimation?.TotalDuration ?? 0f;
         for (float t = 0f; t < hide; t += Time.unscaledDeltaTime) yield return null;
