@@ -41,7 +41,7 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     public UIParticleBurst coinsFx, gemsFx;
     public LootBoxPopup lootBoxPopup;
     public LootBoxUI lootBoxUI;
-    /// <summary>Where the reel goes while a result is open (under the totals), and over the other screens otherwise.</summary>
+    /// <summary>Where the reel goes for a chest's box while a result is open (under the totals), and over every screen otherwise.</summary>
     public Transform lootBoxUIHost, lootBoxUIOverlayHost;
     /// <summary>Counts the run's coins up as the screen opens.</summary>
     public AnimatedCounter sessionCoinsCounter;
@@ -462,7 +462,9 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     public void OpenLootBox(bool isEpic, LootSource source)
     {
         if (lootBoxUI == null) { nextButtonShowAnimation?.Show(1f); return; }
-        var host = isOpen ? lootBoxUIHost : lootBoxUIOverlayHost;
+        // A chest's box opens on the result itself, under the totals its prize flies into; any other (the rank track's
+        // on the menu, the missions' over their popup) over every screen.
+        var host = isOpen && source == LootSource.Chest ? lootBoxUIHost : lootBoxUIOverlayHost;
         if (host != null && lootBoxUI.transform.Parent != host) lootBoxUI.transform.SetParent(host, false);
         lootBoxUI.gameObject.SetActive(true);
         var item = lootBoxUI.AnimateLootBox(isEpic);
