@@ -18,6 +18,8 @@ public class RaceResult
     [JsonPropertyOrder(1)] public int race, level, controlType;
     [JsonPropertyOrder(2)] public bool finished;
     [JsonPropertyOrder(3)] public int place;
+    /// <summary>The world the race ran in (the location's name).</summary>
+    [JsonPropertyOrder(3)] public string location = "";
     [JsonPropertyOrder(4)] public bool crashed, timedOut;
     /// <summary>The skin the player's car wore, and the opponents' skins of the race.</summary>
     [JsonPropertyOrder(4)] public string skin = "";
@@ -399,6 +401,7 @@ public static class HeadlessRaces
         watch?.End(gm, r);
 
         r.place = r.finished ? gm.FinishPlace : -1;
+        r.location = gm.CurrentLocation.Value?.locationName ?? "";
         r.skin = gm.Player?.GetComponent<Garage.SkinLoader>()?.CurrentVisual?.Type.ToString() ?? "";
         r.opponentSkins = gm.BotsManager?.ActiveBots.Select(b => b.GetComponent<Garage.SkinLoader>()?.CurrentVisual?.Type.ToString() ?? "").ToArray() ?? [];
         r.respawns = gm.SecondChancesTaken - respawnsBefore;

@@ -110,6 +110,44 @@ public class RoadContentTests
             }
     }
 
+    /// <summary>
+    /// Every category the chunks' decor points ask for belongs to one world (by its name), and in that world it
+    /// resolves to a template that exists and builds a decor object of that category: no point of a world stays bare.
+    /// </summary>
+    [Fact]
+    public void Every_decor_category_the_chunks_ask_for_resolves_to_a_template_in_its_world()
+    {
+        FreshScene();
+        var asked = new HashSet<DecorCategory>();
+        foreach (var name in ChunkNames.AllChunks)
+            foreach (var p in Create(name).DecorPoints)
+                asked.Add(p.Category);
+        var locations = DefaultBalance.CreateLocations();
+        Assert.Equal(10, asked.Count);
+        foreach (var cat in asked)
+        {
+            var worlds = locations.Where(l => cat.ToString().StartsWith(l.locationName, StringComparison.OrdinalIgnoreCase)).ToList();
+            Assert.True(worlds.Count == 1, $"{cat} belongs to {worlds.Count} worlds");
+            var r = new Random(7);
+            for (int draw = 0; draw < 20; draw++)
+            {
+                var t = worlds[0].GetObjectForCategory(cat, r);
+                Assert.True(t != null, $"{worlds[0].locationName} has no template for {cat}");
+                var go = Templates.Create(t.name);
+                Assert.True(go != null, $"No template named '{t.name}'");
+                Assert.Equal(cat, go.GetComponent<DecorObject>().Category);
+                GameObject.DestroyImmediate(go);
+            }
+        }
+        // Each world offers its three sizes (the town its one), and several pieces of each.
+        foreach (var l in locations)
+        {
+            var byCat = l.objects.GroupBy(o => o.category).ToList();
+            Assert.All(byCat, g => Assert.True(g.Count() >= 3, $"{l.locationName} {g.Key}: {g.Count()} pieces"));
+            Assert.Equal(l.locationName == "TOWN" ? 1 : 3, byCat.Count);
+        }
+    }
+
     [Fact]
     public void Racing_chunks_carry_every_group_type_at_every_difficulty_and_bends_and_narrowings_have_barriers()
     {

@@ -47,6 +47,8 @@ Commands:
                         --schemes also each world under each of its colour schemes
   skin-previews DIR     one picture of every car skin in DIR, drawn by the game's renderer (needs a screen, e.g.
                         a virtual one); fails when two cars share a silhouette
+  decor-previews DIR    a picture of every world's decor set and of each decor template in DIR (needs a screen),
+                        with each template's category, triangles and flock
   bench [ARGS]          the BenchmarkDotNet benchmarks (frame loop, car physics, level restart); ARGS go to it,
                         e.g. --filter '*Loop*'
 Options:
@@ -61,7 +63,7 @@ Options:
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
   --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
 
-    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "bench"];
+    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "decor-previews", "bench"];
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line ("" for --help).</summary>
     public static LabOptions? Parse(string[] args, out string? error)
@@ -72,7 +74,7 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
         if (Array.IndexOf(Commands, o.Command) < 0) { error = $"unknown command '{o.Command}'"; return null; }
         if (o.Command == "bench") { o.BenchArgs = args[1..]; return o; }
         int i = 1;
-        if (o.Command is "screen-set" or "skin-previews" or "location-pictures")
+        if (o.Command is "screen-set" or "skin-previews" or "location-pictures" or "decor-previews")
         {
             if (args.Length < 2 || string.IsNullOrWhiteSpace(args[1]) || args[1].StartsWith("--")) { error = $"{o.Command} needs a folder"; return null; }
             o.Argument = args[1];

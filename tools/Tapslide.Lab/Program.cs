@@ -50,6 +50,9 @@ public static class Program
             case "skin-previews":
                 o.NoStore = true;
                 return Desktop.Program.Launch(o, _ => SkinPreviewCreator.Run(lab.Argument!));
+            case "decor-previews":
+                o.NoStore = true;
+                return Desktop.Program.Launch(o, _ => DecorPreviewCreator.Run(lab.Argument!));
             default:
                 return 2;
         }

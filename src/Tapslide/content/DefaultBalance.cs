@@ -214,14 +214,10 @@ public static class DefaultBalance
 
     public static Location[] CreateLocations() =>
     [
-        Loc("TOWN", "Location_Town", false, [0, 1, 2],
-            DecorNames.Town_House, DecorNames.Town_Shop, DecorNames.Town_Tree),
-        Loc("PORT", "Location_Port", true, [3, 4],
-            DecorNames.Port_Crane, DecorNames.Port_Warehouse, DecorNames.Port_Containers, DecorNames.Port_Boat, DecorNames.Port_Bollard),
-        Loc("FARM", "Location_Farm", false, [5, 6],
-            DecorNames.Farm_Barn, DecorNames.Farm_House, DecorNames.Farm_Haystack, DecorNames.Farm_Tree),
-        Loc("WINTER", "Location_Winter", false, [7, 8],
-            DecorNames.Winter_Lodge, DecorNames.Winter_Hut, DecorNames.Winter_Pine, DecorNames.Winter_Snowman),
+        Loc("TOWN", "Location_Town", false, [0, 1, 2], DecorNames.OfWorld("Town")),
+        Loc("PORT", "Location_Port", true, [3, 4], DecorNames.OfWorld("Port")),
+        Loc("FARM", "Location_Farm", false, [5, 6], DecorNames.OfWorld("Farm")),
+        Loc("WINTER", "Location_Winter", false, [7, 8], DecorNames.OfWorld("Winter")),
     ];
 
     static Location Loc(string name, string sprite, bool skipHeight, int[] schemes, params string[] decor)
