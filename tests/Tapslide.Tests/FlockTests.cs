@@ -279,4 +279,32 @@ public class FlockTests
         Assert.True(refilled, "the divers never all came back");
         Camera.main = null;
     }
+
+    /// <summary>Flocks run every frame of a race near them: once warm, their frames allocate nothing (dives and returns included).</summary>
+    [Fact]
+    public void Running_flocks_allocate_nothing_per_frame()
+    {
+        Scene.CreateNew();
+        GameLoop.Reset();
+        GameRandom.Seed(2);
+        RoadTemplates.Register();
+        new GameObject("Cam").AddComponent(new Camera()).IsMain = true;
+        foreach (var n in new[] { DecorNames.Town_Square, DecorNames.Port_Pier, DecorNames.Farm_Pasture, DecorNames.Farm_Coop })
+            Templates.Create(n);
+        var pond = Templates.Create(DecorNames.Winter_IcePond).GetComponentInChildren<FlockController>(true);
+        GameLoop.RunFrames(600);
+        int full = pond.creatures.Count, dives = 0, returns = 0, last = full;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60 * 90; i++)
+        {
+            GameLoop.Tick(1f / 60f);
+            int now = pond.creatures.Count;
+            if (now < last) dives++;
+            else if (now > last) returns++;
+            last = now;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(dives > 0 && returns > 0, $"{dives} dives, {returns} returns");
+        Camera.main = null;
+    }
 }

@@ -244,7 +244,7 @@ public static class Creatures
         });
         Point(f, Vector3.Zero, new AttractionPoint { type = FieldType.Constant, attractionForce = 0.6f, affectArea = 20f },
             new AttractionWander { area = new Vector2(5f, 5f), minHopSeconds = 3f, maxHopSeconds = 6f });
-        Point(f, WorldDecor.IceHole, new AttractionPoint { type = FieldType.Linear, attractionForce = 1.2f, affectArea = 4f, killDistance = 0.6f });
+        Point(f, WorldDecor.IceHole, new AttractionPoint { type = FieldType.Linear, attractionForce = 0.6f, affectArea = 3f, killDistance = 0.5f });
         f.gameObject.AddComponent(new FlockRespawner { delay = 5f });
         f.Initialize();
     }
