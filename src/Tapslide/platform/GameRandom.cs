@@ -11,9 +11,21 @@ namespace Tapslide.Platform;
 public static class GameRandom
 {
     static Random rng = new();
+    // The scenery's own stream: creating decor (its flocks draw their creatures) or reusing it from a pool must not
+    // shift the draws the race makes after the build (the chest's chunk, the opponents).
+    static Random scenery = new();
 
-    public static void Seed(int seed) => rng = new Random(seed);
-    public static void Unseed() => rng = new Random();
+    public static void Seed(int seed)
+    {
+        rng = new Random(seed);
+        scenery = new Random(unchecked(seed * 7919 + 17));
+    }
+
+    public static void Unseed()
+    {
+        rng = new Random();
+        scenery = new Random();
+    }
 
     /// <summary>Uniform in [0, 1].</summary>
     public static float Value => (float)rng.NextDouble();
@@ -21,6 +33,11 @@ public static class GameRandom
     public static float Range(float min, float max) => min + (max - min) * (float)rng.NextDouble();
     /// <summary>Uniform int in [min, max) (max exclusive); min when the range is empty.</summary>
     public static int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+
+    /// <summary>Uniform float in [min, max] from the scenery's stream (flocks, ambient motion).</summary>
+    public static float SceneryRange(float min, float max) => min + (max - min) * (float)scenery.NextDouble();
+    /// <summary>Uniform int in [min, max) from the scenery's stream; min when the range is empty.</summary>
+    public static int SceneryRange(int min, int max) => max <= min ? min : scenery.Next(min, max);
     public static Vector3 InsideUnitSphere
     {
         get

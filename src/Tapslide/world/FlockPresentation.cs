@@ -58,7 +58,7 @@ public class CreatureAnimator : Behaviour
     protected override void Awake()
     {
         creature = GetComponent<Creature>();
-        phase = GameRandom.Range(0f, MathF.Tau);
+        phase = GameRandom.SceneryRange(0f, MathF.Tau);
         if (body != null) bodyRest = body.LocalPosition;
     }
 
@@ -123,7 +123,7 @@ public class AttractionWander : Behaviour
     protected override void Awake()
     {
         centre = transform.LocalPosition;
-        angle = GameRandom.Range(0f, MathF.Tau);
+        angle = GameRandom.SceneryRange(0f, MathF.Tau);
     }
 
     protected override void Update()
@@ -136,8 +136,8 @@ public class AttractionWander : Behaviour
         }
         nextHop -= Time.deltaTime;
         if (nextHop > 0f) return;
-        nextHop = GameRandom.Range(minHopSeconds, maxHopSeconds);
-        transform.LocalPosition = centre + new Vector3(GameRandom.Range(-area.X, area.X), 0f, GameRandom.Range(-area.Y, area.Y));
+        nextHop = GameRandom.SceneryRange(minHopSeconds, maxHopSeconds);
+        transform.LocalPosition = centre + new Vector3(GameRandom.SceneryRange(-area.X, area.X), 0f, GameRandom.SceneryRange(-area.Y, area.Y));
     }
 }
 
@@ -172,7 +172,7 @@ public class FlockRespawner : Behaviour
             if (away[i] < delay) continue;
             away[i] = 0f;
             var s = controller.spawnArea;
-            var local = new Vector3(GameRandom.Range(-s.X, s.X), GameRandom.Range(-s.Y, s.Y), GameRandom.Range(-s.Z, s.Z));
+            var local = new Vector3(GameRandom.SceneryRange(-s.X, s.X), GameRandom.SceneryRange(-s.Y, s.Y), GameRandom.SceneryRange(-s.Z, s.Z));
             c.CachedTransform.Position = controller.transform.TransformPoint(local);
             c.currentSpeed = Vector3.Zero;
             c.ResurrectCreature();

@@ -164,15 +164,15 @@ public class FlockController : Behaviour
     public void Initialize()
     {
         ComputeHabitat();
-        boidsCount += GameRandom.Range(-boidsCountVariation, boidsCountVariation);
+        boidsCount += GameRandom.SceneryRange(-boidsCountVariation, boidsCountVariation);
         for (int i = 0; i < boidsCount && creatureTemplates.Count > 0; i++)
         {
             var local = new Vector3(
-                GameRandom.Range(-spawnArea.X, spawnArea.X),
-                GameRandom.Range(-spawnArea.Y, spawnArea.Y),
-                GameRandom.Range(-spawnArea.Z, spawnArea.Z));
+                GameRandom.SceneryRange(-spawnArea.X, spawnArea.X),
+                GameRandom.SceneryRange(-spawnArea.Y, spawnArea.Y),
+                GameRandom.SceneryRange(-spawnArea.Z, spawnArea.Z));
             var at = Cached.TransformPoint(local);
-            var go = Templates.Create(creatureTemplates[GameRandom.Range(0, creatureTemplates.Count)], Cached);
+            var go = Templates.Create(creatureTemplates[GameRandom.SceneryRange(0, creatureTemplates.Count)], Cached);
             if (go == null) continue;
             go.transform.SetPositionAndRotation(at, Quaternion.Identity);
             var creature = go.GetComponent<IFlockCreature>();
