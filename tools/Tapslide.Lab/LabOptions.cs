@@ -45,6 +45,8 @@ Commands:
                         (with --level 1: the first level's tutorial set)
   location-pictures DIR the worlds' pictures as the game draws them (""Location_Town.png""...) in DIR; with
                         --schemes also each world under each of its colour schemes
+  world-shots DIR       each of the nine colour schemes in the window: its menu, its race and its boost wave
+                        mid-way after a combo, as pictures in DIR
   skin-previews DIR     one picture of every car skin in DIR, drawn by the game's renderer (needs a screen, e.g.
                         a virtual one); fails when two cars share a silhouette
   decor-previews DIR    a picture of every world's decor set and of each decor template in DIR (needs a screen),
@@ -63,7 +65,7 @@ Options:
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
   --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
 
-    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "decor-previews", "bench"];
+    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "decor-previews", "world-shots", "bench"];
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line ("" for --help).</summary>
     public static LabOptions? Parse(string[] args, out string? error)
@@ -74,7 +76,7 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
         if (Array.IndexOf(Commands, o.Command) < 0) { error = $"unknown command '{o.Command}'"; return null; }
         if (o.Command == "bench") { o.BenchArgs = args[1..]; return o; }
         int i = 1;
-        if (o.Command is "screen-set" or "skin-previews" or "location-pictures" or "decor-previews")
+        if (o.Command is "screen-set" or "skin-previews" or "location-pictures" or "decor-previews" or "world-shots")
         {
             if (args.Length < 2 || string.IsNullOrWhiteSpace(args[1]) || args[1].StartsWith("--")) { error = $"{o.Command} needs a folder"; return null; }
             o.Argument = args[1];

@@ -44,6 +44,9 @@ public static class Program
                 // A screen set starts from its own stored game, never the player's.
                 o.DataDir ??= Path.Combine(Path.GetTempPath(), "tapslide-screens-" + Environment.ProcessId);
                 return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new ScreenSetWindow(lab, lab.Argument!, o.Level)));
+            case "world-shots":
+                o.DataDir ??= Path.Combine(Path.GetTempPath(), "tapslide-worlds-" + Environment.ProcessId);
+                return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new WorldShotsWindow(lab, lab.Argument!)));
             case "location-pictures":
                 o.NoStore = true;
                 return Desktop.Program.Launch(o, _ => LocationPictureWriter.Run(lab.Argument!, lab.EveryScheme));

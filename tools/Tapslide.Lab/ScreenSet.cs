@@ -59,19 +59,25 @@ public sealed class ScreenSet
     /// <summary>Before the game's frame: advances the script by one frame.</summary>
     public void BeforeFrame()
     {
+        if (!Done) Done = Advance(script);
+    }
+
+    /// <summary>Runs <paramref name="script"/> to the end of this frame; true when it has ended.</summary>
+    internal static bool Advance(Stack<IEnumerator> script)
+    {
         // Steps nest: a step that yields another runs it to its end first; a null is the end of this frame.
-        while (!Done)
+        while (script.Count > 0)
         {
             var top = script.Peek();
             if (!top.MoveNext())
             {
                 script.Pop();
-                if (script.Count == 0) Done = true;
                 continue;
             }
             if (top.Current is IEnumerator inner) { script.Push(inner); continue; }
-            return;
+            return false;
         }
+        return true;
     }
 
     /// <summary>After the frame is drawn: the picture's path when the script asked for one this frame.</summary>
@@ -93,13 +99,13 @@ public sealed class ScreenSet
         yield return null;
     }
 
-    static IEnumerator Wait(float seconds)
+    internal static IEnumerator Wait(float seconds)
     {
         for (float t = 0f; t < seconds; t += FrameTime) yield return null;
     }
 
     /// <summary>Waits until <paramref name="until"/> holds, at most <paramref name="timeout"/> seconds; logs a timeout.</summary>
-    static IEnumerator WaitFor(Func<bool> until, float timeout, string what)
+    internal static IEnumerator WaitFor(Func<bool> until, float timeout, string what)
     {
         for (float t = 0f; !until(); t += FrameTime)
         {

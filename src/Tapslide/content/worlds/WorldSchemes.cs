@@ -60,7 +60,7 @@ public static class WorldSchemes
         // Town, day: a clear sky, cool shade.
         Set(0xBFE3FF, new Light(0xFFFFFF, 0xB4C4E6, 0x8494C4), new Tints(0x5A5F6B, 0xE9D8A6, 0xFFFFFF, 0xFFFFFF, 0xFF5A5F, 0xFFFFFF)),
         // Town, sunset: peach haze, warm light, violet shade.
-        Set(0xFFAE8A, new Light(0xFFCB98, 0xB083C4, 0x83579C), new Tints(0x5E5266, 0xF0B98A, 0xFFE4CC, 0xFFCFB0, 0xFF6B35, 0xFFD7BE)),
+        Set(0xFFAE8A, new Light(0xFFD4AE, 0xB083C4, 0x83579C), new Tints(0x56526C, 0xF0B98A, 0xFFE4CC, 0xFFCFB0, 0xFF6B35, 0xFFD7BE)),
         // Town, night: navy sky, moonlit blue, kerbs and obstacles still read.
         Set(0x1D2847, new Light(0x9DB0FF, 0x5062A8, 0x36447E, 0.1f, 1f), new Tints(0x3B4360, 0x6E73A3, 0xC6D2FF, 0x6474A8, 0xFF4F6A, 0x8292C8)),
         // Port, morning: a pale golden haze over the water.
@@ -70,7 +70,7 @@ public static class WorldSchemes
         // Farm, noon: high sun, saturated fields.
         Set(0xCDEEFF, new Light(0xFFFFF0, 0xBCCEB4, 0x90A688), new Tints(0x6B6258, 0xD8B98A, 0xFFFFFF, 0xFFFFF0, 0xE63946, 0xFFFFFF)),
         // Farm, sunset: amber sky, golden fields, plum shade.
-        Set(0xF59E58, new Light(0xFFC27A, 0x9C6C98, 0x744A74), new Tints(0x5E4E4A, 0xE0A070, 0xFFE0B8, 0xFFBE8C, 0xC1121F, 0xFFCC9C)),
+        Set(0xF59E58, new Light(0xFFCA8C, 0x9C6C98, 0x744A74), new Tints(0x544A5E, 0xE0A070, 0xFFE0B8, 0xFFBE8C, 0xC1121F, 0xFFCC9C)),
         // Winter, day: crisp ice-blue air, blue shadows on the snow.
         Set(0xDCEFFF, new Light(0xFFFFFF, 0xAEC6F0, 0x88A4DE), new Tints(0x5C6B7A, 0xE0ECF6, 0xFFFFFF, 0xFFFFFF, 0x3A86FF, 0xFFFFFF)),
         // Winter, blizzard: white-grey murk, hardly any shadow.
