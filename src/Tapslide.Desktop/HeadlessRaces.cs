@@ -161,7 +161,7 @@ public static class HeadlessRaces
             }
             return true;
         }
-        return reel != null && reel.gameObject.ActiveInHierarchy;
+        return popup.OffersWaiting > 0 || (reel != null && reel.gameObject.ActiveInHierarchy);
     }
 
     /// <summary>

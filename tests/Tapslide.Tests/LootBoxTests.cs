@@ -298,6 +298,35 @@ public sealed class LootBoxTests
         finally { ResultScreen.OnLootBoxPaid -= Paid; }
     }
 
+    [Fact]
+    public void Two_offers_at_once_come_one_after_the_other_and_both_boxes_pay()
+    {
+        var f = ScreensFixture.Build(level: 5);
+        var popup = f.Screens.LootBox;
+        var reel = f.Screens.LootBoxReel;
+        reel.commotBalance = OneCard(LootBoxItemType.Gems, 5);
+        int done = 0;
+        // A rank marker and the rank's end in one update.
+        f.Result.ShowChestPopup(false, () => done++, true);
+        f.Result.ShowChestPopup(false, () => done++, true);
+        Assert.Equal(1, LootBoxPopup.OffersShown);
+        Assert.Equal(1, popup.OffersWaiting);
+        Assert.True(f.RunUntil(() => popup.showAnimation.IsInEndState, 6f));
+        Assert.True(popup.getLootButton.Click());
+        f.Run(1f);
+        // The second waits for the first box's reel.
+        Assert.True(reel.IsSpinning);
+        Assert.False(popup.IsOpen);
+        Assert.True(f.RunUntil(() => popup.IsOpen && popup.showAnimation.IsInEndState, 15f));
+        Assert.False(reel.gameObject.ActiveSelf);
+        Assert.Equal(2, LootBoxPopup.OffersShown);
+        Assert.True(popup.needShowAd);
+        Assert.True(popup.getLootButton.Click());
+        Assert.True(f.RunUntil(() => !reel.gameObject.ActiveSelf, 15f));
+        Assert.Equal(2, done);
+        Assert.Equal(10, PlayerStats.Gems.CurrentValue);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

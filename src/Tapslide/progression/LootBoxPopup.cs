@@ -29,6 +29,8 @@ public sealed class LootBoxPopup : Behaviour, IEscapeClosable
     /// <summary>Our own: the get button's caption for a free and for a paid offer.</summary>
     public UIText? getLootLabel;
     public string freeCaption = "OPEN", adCaption = "OPEN";
+    /// <summary>True while a loot box opened from an offer still holds the screen; a waiting offer comes after it.</summary>
+    public Func<bool>? isBusy;
 
     Action? onAccept;
     bool waitingForAd;
@@ -53,8 +55,17 @@ public sealed class LootBoxPopup : Behaviour, IEscapeClosable
         closeButton?.onClick.AddListener(Close);
     }
 
+    /// <summary>Offers made while another was on screen (a rank marker and a rank's end together): each comes after the one before.</summary>
+    readonly Queue<Action?> waiting = new();
+    public int OffersWaiting => waiting.Count;
+
     public void ShowPopup(Action? onAccept)
     {
+        if (IsOpen || waitingForAd || (showAnimation != null && showAnimation.IsHiding))
+        {
+            waiting.Enqueue(onAccept);
+            return;
+        }
         int n = OffersShown;
         Prefs.SetInt(FREE_GEMS_SHOWED_KEY, n + 1);
         Prefs.Save();
@@ -126,8 +137,23 @@ public sealed class LootBoxPopup : Behaviour, IEscapeClosable
     /// <summary>Plays the offer out. The close button's late start would hold the whole popup on screen while it plays back, so it goes first.</summary>
     void HideOffer()
     {
-        if (showAnimation == null) return;
-        if (showAnimation.Entries.Count > 7) showAnimation.Entries[6].delay = 0f;
-        showAnimation.Hide();
+        if (showAnimation != null)
+        {
+            if (showAnimation.Entries.Count > 7) showAnimation.Entries[6].delay = 0f;
+            showAnimation.Hide();
+        }
+        if (waiting.Count > 0) Timers.After(0.2f, ShowWaitingOffer, gameObject, realTime: true);
+    }
+
+    /// <summary>The next waiting offer, once this one has played out and the box it opened (if any) is done.</summary>
+    void ShowWaitingOffer()
+    {
+        if (waiting.Count == 0) return;
+        if (IsOpen || (showAnimation != null && showAnimation.IsHiding) || (isBusy?.Invoke() ?? false))
+        {
+            Timers.After(0.2f, ShowWaitingOffer, gameObject, realTime: true);
+            return;
+        }
+        ShowPopup(waiting.Dequeue());
     }
 }

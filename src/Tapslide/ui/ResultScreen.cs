@@ -256,6 +256,8 @@ public sealed class ResultScreen : Singleton<ResultScreen>
 
     void OnLootPopupClose()
     {
+        // Another offer closed while the chest's still waits its turn: the chest's own close comes later.
+        if (lootBoxPopup != null && lootBoxPopup.OffersWaiting > 0) return;
         LootBoxPopup.OnPopupClose -= OnLootPopupClose;
         nextButtonShowAnimation?.Show();
     }
@@ -461,7 +463,7 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     /// </summary>
     public void OpenLootBox(bool isEpic, LootSource source)
     {
-        if (lootBoxUI == null) { nextButtonShowAnimation?.Show(1f); return; }
+        if (lootBoxUI == null) { ShowNextAfterLoot(); return; }
         // A chest's box opens on the result itself, under the totals its prize flies into; any other (the rank track's
         // on the menu, the missions' over their popup) over every screen.
         var host = isOpen && source == LootSource.Chest ? lootBoxUIHost : lootBoxUIOverlayHost;
@@ -471,7 +473,7 @@ public sealed class ResultScreen : Singleton<ResultScreen>
         if (item == null || (item.type != LootBoxItemType.Gems && item.type != LootBoxItemType.Coins))
         {
             // No prize to pay (no table, or a card with no payout): the screen still moves on.
-            lootBoxUI.SetOnComplete(() => nextButtonShowAnimation?.Show(1f));
+            lootBoxUI.SetOnComplete(ShowNextAfterLoot);
             return;
         }
         int value = LootBoxUI.ValueOf(item);
@@ -497,8 +499,14 @@ public sealed class ResultScreen : Singleton<ResultScreen>
             }
             int after = gems ? PlayerStats.Gems.CurrentValue : PlayerStats.Coins.CurrentValue;
             OnLootBoxPaid?.Invoke(new LootBoxPayout(isEpic, source, item.type, item.count, gems ? item.count : value, after - before, after));
-            nextButtonShowAnimation?.Show(1f);
+            ShowNextAfterLoot();
         });
+    }
+
+    /// <summary>A box opened on a result brings the next button a second after it stops; one opened on the menu has none to bring.</summary>
+    void ShowNextAfterLoot()
+    {
+        if (isOpen) nextButtonShowAnimation?.Show(1f);
     }
 
     public void ResetCurrentTotalGems() => totalGems = PlayerStats.Gems.CurrentValue;

@@ -75,6 +75,8 @@ public sealed class GameScreens
             // Over every screen: the rank track offers loot boxes on the menu too.
             s.LootBox = LootBoxLayout.Popup(popupHost.transform);
             s.LootBoxReel = LootBoxLayout.Reel(popupHost.transform);
+            var reel = s.LootBoxReel;
+            s.LootBox.isBusy = () => reel.gameObject.ActiveSelf;
             s.Result.lootBoxPopup = s.LootBox;
             s.Result.lootBoxUI = s.LootBoxReel;
             s.Result.lootBoxUIOverlayHost = popupHost.transform;
