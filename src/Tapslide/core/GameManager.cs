@@ -95,7 +95,8 @@ public class GameManager : Singleton<GameManager>
     int chestSpawnCooldown;
     float targetFOV = DefaultFov;
     public Random myRandom { get; private set; } = new Random(1);
-    readonly LevelBuilder road = new();
+    /// <summary>Lays each level's road and keeps the chunk, connector and decor pools across levels.</summary>
+    readonly LevelBuilder roadBuilder = new();
     readonly List<RoadChunk> passedChunks = new();
     Vector3 initialPlayerPosition;
     Vector3 startPlatformInitScale = Vector3.One;
@@ -129,21 +130,21 @@ public class GameManager : Singleton<GameManager>
     // The road of the current level, as the level builder laid it.
     public const int MaxSpawnRecursionDepth = LevelBuilder.MaxSpawnRecursionDepth;
     public const int MaxPlacementsPerSlot = LevelBuilder.MaxPlacementsPerSlot;
-    public IReadOnlyList<RoadChunk> SpawnedChunks => road.SpawnedChunks;
+    public IReadOnlyList<RoadChunk> SpawnedChunks => roadBuilder.SpawnedChunks;
     /// <summary>Chunks whose exit the player's car crossed this run, in order.</summary>
     public IReadOnlyList<RoadChunk> PassedChunks => passedChunks;
-    public IReadOnlyList<GameObject> StraightPartsActive => road.StraightPartsActive;
-    public int StraightPartsPoolCount => road.StraightPartsPoolCount;
-    public int ChunksSpawnedInCurrentSession => road.ChunksSpawnedInCurrentSession;
-    public IReadOnlyList<RoadChunk> StartChunks => road.StartChunks;
-    public IReadOnlyList<RoadChunk> MiddleChunks => road.MiddleChunks;
-    public int PooledChunkCount => road.PooledChunkCount;
-    public int PlacementsLastBuild => road.PlacementsLastBuild;
-    public IReadOnlyList<GameObject> ActiveDecor => road.Decor.Active;
-    public int PooledDecorCount => road.Decor.PooledCount;
-    public int Direction => road.Direction;
-    public float CurrentGateProbability => road.CurrentGateProbability;
-    public int GatesSkipped => road.GatesSkipped;
+    public IReadOnlyList<GameObject> StraightPartsActive => roadBuilder.StraightPartsActive;
+    public int StraightPartsPoolCount => roadBuilder.StraightPartsPoolCount;
+    public int ChunksSpawnedInCurrentSession => roadBuilder.ChunksSpawnedInCurrentSession;
+    public IReadOnlyList<RoadChunk> StartChunks => roadBuilder.StartChunks;
+    public IReadOnlyList<RoadChunk> MiddleChunks => roadBuilder.MiddleChunks;
+    public int PooledChunkCount => roadBuilder.PooledChunkCount;
+    public int PlacementsLastBuild => roadBuilder.PlacementsLastBuild;
+    public IReadOnlyList<GameObject> ActiveDecor => roadBuilder.Decor.Active;
+    public int PooledDecorCount => roadBuilder.Decor.PooledCount;
+    public int Direction => roadBuilder.Direction;
+    public float CurrentGateProbability => roadBuilder.CurrentGateProbability;
+    public int GatesSkipped => roadBuilder.GatesSkipped;
 
     static ZarvoKitGameConfig Config => ZarvoKit.gameConfig;
     int Level => currentLevel?.Value ?? 1;
@@ -198,7 +199,7 @@ public class GameManager : Singleton<GameManager>
             if (p.Previous != null && !ReferenceEquals(p.Previous, p.Current))
             {
                 Prefs.SetInt(LAST_LOCATION_CHANGE_KEY, Level);
-                road.Decor.DestroyAll();
+                roadBuilder.Decor.DestroyAll();
             }
         }).AddTo(this);
 
@@ -255,18 +256,18 @@ public class GameManager : Singleton<GameManager>
         points.Value = 0;
         if (forcedLevel > 0) currentLevel.Value = forcedLevel;
 
-        road.ReturnConnectorsToPool();
+        roadBuilder.ReturnConnectorsToPool();
 
         myRandom = new Random(Level);
         if (player != null) player.LastPassedChunk = 0;
 
         PrepareChunks();
-        if (road.StartChunks.Count == 0)
+        if (roadBuilder.StartChunks.Count == 0)
         {
             Timers.NextFrame(Restart, gameObject);
             return;
         }
-        road.StartNewRoad(RoadSite());
+        roadBuilder.StartNewRoad(CurrentRoadSite());
 
         if (Prefs.GetInt(BEST_KEY, 0) < chunksPassed.Value) Prefs.SetInt(BEST_KEY, chunksPassed.Value);
 
@@ -305,7 +306,7 @@ public class GameManager : Singleton<GameManager>
         levelFog = schemes?.GetRandomFogDistance(myRandom) ?? new FogDistInfo { startDistance = RenderSettings.fogStartDistance, endDistance = RenderSettings.fogEndDistance };
         if (deathControl != null) deathControl.CurrentTrackHeight = backgroundTransform != null ? backgroundTransform.LocalPosition.Y : backgroundHeight;
 
-        var level = road.Build(LevelPlan());
+        var level = roadBuilder.Build(CurrentLevelPlan());
         PlaceFinishRespawn();
 
         if (startPlatform != null)
@@ -338,32 +339,32 @@ public class GameManager : Singleton<GameManager>
     }
 
     /// <summary>The scene pieces the road is laid with, as the scene builder set them.</summary>
-    RoadSite RoadSite() => new(transform, startPosition, finishTrigger, startBounds, finishBounds, straightTemplate, straightPartLength, smallStraightSizeMultiplier, roadScale);
+    RoadSite CurrentRoadSite() => new(transform, startPosition, finishTrigger, startBounds, finishBounds, straightTemplate, straightPartLength, smallStraightSizeMultiplier, roadScale);
 
     /// <summary>What the current level's road is built to; read after the background and track height are set.</summary>
-    LevelPlan LevelPlan() => new(balance.GetCurrentPack(Level), ChunksPerLevel, FirstFlowLevel,
+    LevelPlan CurrentLevelPlan() => new(balance.GetCurrentPack(Level), ChunksPerLevel, FirstFlowLevel,
         deathControl?.CurrentTrackHeight ?? 0f, deathControl?.ResetHeightOffset ?? 0f, currentLocation.Value,
         backgroundTransform != null ? backgroundTransform.Position.Y : 0f);
 
     /// <summary>The level's start and middle template lists, from every pack that applies.</summary>
-    public void PrepareChunks() => road.PrepareChunks(currentGameMode, Level, myRandom);
+    public void PrepareChunks() => roadBuilder.PrepareChunks(currentGameMode, Level, myRandom);
 
     /// <summary>Places one chunk of the road being built at the cursor (undoing and retrying on overlap).</summary>
-    public void SpawnRandomChunk(bool simpleFlow) => road.SpawnRandomChunk(simpleFlow);
+    public void SpawnRandomChunk(bool simpleFlow) => roadBuilder.SpawnRandomChunk(simpleFlow);
 
-    public bool CheckIntersection(RoadChunk c, bool checkStart) => road.CheckIntersection(c, checkStart);
-    public bool CheckFinishIntersection() => road.CheckFinishIntersection();
+    public bool CheckIntersection(RoadChunk c, bool checkStart) => roadBuilder.CheckIntersection(c, checkStart);
+    public bool CheckFinishIntersection() => roadBuilder.CheckFinishIntersection();
     /// <summary>Returns a chunk to its pool; pooled chunks are never destroyed.</summary>
-    public void DestroyChunk(RoadChunk c) => road.DestroyChunk(c);
-    public GameObject GetStraightPart() => road.GetStraightPart();
+    public void DestroyChunk(RoadChunk c) => roadBuilder.DestroyChunk(c);
+    public GameObject GetStraightPart() => roadBuilder.GetStraightPart();
 
     /// <summary>Dresses the current road with the location's decor.</summary>
-    public void CreateDecor() => road.Decor.Place(road.SpawnedChunks, currentLocation.Value, backgroundTransform != null ? backgroundTransform.Position.Y : 0f, myRandom, transform);
+    public void CreateDecor() => roadBuilder.Decor.Place(roadBuilder.SpawnedChunks, currentLocation.Value, backgroundTransform != null ? backgroundTransform.Position.Y : 0f, myRandom, transform);
 
     /// <summary>The look-ahead target two chunks on, or the finish.</summary>
     public Transform GetNextChunkTransform(RoadChunk c)
     {
-        int i = road.IndexOf(c);
+        int i = roadBuilder.IndexOf(c);
         if (i >= 0 && i + 2 < SpawnedChunks.Count) return SpawnedChunks[i + 2].transform;
         return finishTrigger != null ? finishTrigger.transform : null;
     }
@@ -371,7 +372,7 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Points the next-turn marker at the chunk after the one entered.</summary>
     public void CheckAngle(RoadChunk c)
     {
-        int i = road.IndexOf(c);
+        int i = roadBuilder.IndexOf(c);
         int next = i < 0 ? 0 : i + 1;
         Transform target = next < SpawnedChunks.Count ? SpawnedChunks[next].TurnTag : finishCameraFocus;
         if (target != null) NextChunkPosition = target.Position;
@@ -380,7 +381,7 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Hands the player's controls the turn of the chunk after the one entered.</summary>
     public void SwitchNextTurn(RoadChunk c)
     {
-        int i = c == null ? 0 : road.IndexOf(c) + 1;
+        int i = c == null ? 0 : roadBuilder.IndexOf(c) + 1;
         if (i < 0 || i >= SpawnedChunks.Count || vInput == null) return;
         var sw = SpawnedChunks[i].gameObject.GetComponentInChildren<DirectionSwitcher>(true);
         if (sw == null) return;
@@ -507,7 +508,7 @@ public class GameManager : Singleton<GameManager>
         ZarvoKit.trackLevelFailed(Level, chunksPassed.Value);
     }
 
-    /// <summary>The player's place as the race stands: behind every opponent that finished or is further down the road.</summary>
+    /// <summary>The player's place as the race stands: behind every opponent that finished or is further down the roadBuilder.</summary>
     public int PlaceByStanding()
     {
         int place = 1;
@@ -556,8 +557,8 @@ public class GameManager : Singleton<GameManager>
     public void SecondChance()
     {
         RoadChunk chunk = passedChunks.Count > 0 ? passedChunks[^1] : SpawnedChunks.Count > 0 ? SpawnedChunks[0] : null;
-        if (chunk == null || road.IndexOf(chunk) < 0) return;
-        int a = road.IndexOf(chunk);
+        if (chunk == null || roadBuilder.IndexOf(chunk) < 0) return;
+        int a = roadBuilder.IndexOf(chunk);
         int n = SpawnedChunks.Count;
         if (a + 1 < n - 1)
         {
