@@ -34,6 +34,7 @@ public static unsafe class UiDrawer
     {
         if (loaded) return;
         loaded = true;
+        Sprites.HasTexture = id => textures.ContainsKey(id);
         var codepoints = Codepoints();
         string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         string regularPath = Path.Combine(dir, "Lato-Bold.ttf"), boldPath = Path.Combine(dir, "Lato-Black.ttf");

@@ -206,7 +206,7 @@ public sealed class MainMenuTests
         Assert.False(f.Menu.crown.gameObject.ActiveSelf);
         Assert.Equal(2, rank.ShownPoints);
         Assert.Equal("2", rank.currPointsLabel.text);
-        Assert.Equal("RANK 1", rank.rankLabel.text);
+        Assert.Equal("5", rank.targetPointsLabel.text);
     }
 
     [Theory]

@@ -187,23 +187,42 @@ public static class DefaultBalance
 
     // ---- rank track ----
 
-    /// <summary>Ten ranks of 5 points (the configuration's "[5,5,5,5,5,5,5,5,5,5]"); each rank opens the next world.</summary>
+    /// <summary>
+    /// Ten ranks of 5 points (the configuration's "[5,5,5,5,5,5,5,5,5,5]"). The rewards alternate: a new world,
+    /// then a loot box or a new rank in that same world; past the table the last entry repeats, so every further
+    /// rank is a new rank. Each world stands at the index the location rule gives the rank after it (Port, Winter,
+    /// Farm, Port, Winter), so the world changes only with a new-world reward. Inside a rank, once a run or two
+    /// have passed since the last one, a free-gems offer (later also a loot box) is placed one point ahead; the
+    /// first comes for sure, to pay for a first car.
+    /// </summary>
     public static List<RankUnlockInfo> CreateRankMilestones()
     {
-        int[] worlds = [1, 2, 3, 0, 1, 2, 3, 0, 1, 2];
+        (RankUnlockType type, int world)[] ranks =
+        [
+            (RankUnlockType.NewWorld, PortIndex),
+            (RankUnlockType.LootBox, 0),
+            (RankUnlockType.NewWorld, WinterIndex),
+            (RankUnlockType.NewRank, 0),
+            (RankUnlockType.NewWorld, FarmIndex),
+            (RankUnlockType.LootBox, 0),
+            (RankUnlockType.NewWorld, PortIndex),
+            (RankUnlockType.NewRank, 0),
+            (RankUnlockType.NewWorld, WinterIndex),
+            (RankUnlockType.NewRank, 0),
+        ];
         var list = new List<RankUnlockInfo>();
-        foreach (var w in worlds)
+        for (int i = 0; i < ranks.Length; i++)
             list.Add(new RankUnlockInfo
             {
                 points = 5,
-                type = RankUnlockType.NewWorld,
-                locationIndex = w,
+                type = ranks[i].type,
+                locationIndex = ranks[i].world,
                 minIntermediateRewardDelay = 1,
-                maxIntermediateRewardDelay = 3,
-                intermediateRewardProbability = 0.5f,
+                maxIntermediateRewardDelay = 2,
+                intermediateRewardProbability = i == 1 ? 1f : 0.6f,
                 minIntermediateRewardPoints = 1,
-                maxIntermediateRewardPoints = 3,
-                intermediateRewardsTypes = [RankUnlockType.FreeGems, RankUnlockType.LootBox],
+                maxIntermediateRewardPoints = 2,
+                intermediateRewardsTypes = i < 2 ? [RankUnlockType.FreeGems] : [RankUnlockType.FreeGems, RankUnlockType.LootBox],
             });
         return list;
     }

@@ -32,8 +32,6 @@ public sealed class MainMenu : Behaviour
     public RateUsPopup rateUsPopup;
     public SettingsPopup settingsPopup;
     public GaragePopup garagePopup;
-    /// <summary>Opens once the rank bar has counted up to a threshold that won a car.</summary>
-    public NewCarUnlockedPopup newCarUnlockedPopup;
     /// <summary>The object of the kit's promo widget.</summary>
     public GameObject promo;
     public int ratePopupLevel = 4;
@@ -97,12 +95,7 @@ public sealed class MainMenu : Behaviour
         PlayerStats.PowerMultiplier.Subscribe(_ => UpdatePowerPanel()).AddTo(this);
         PlayerStats.Coins.Subscribe(OnCoinsChanged).AddTo(this);
         PlayerStats.Gems.Pairwise().Subscribe(p => { if (p.Current > p.Previous) UpdateMarkers(); }).AddTo(this);
-        rankProgressControl?.UpdateFinished.Subscribe(_ =>
-        {
-            SetStartInteractable(true);
-            // At once, before the start can be pressed: a delayed popup would open over the race.
-            if (garagePopup != null && garagePopup.LastUnlockedCarIndex >= 0) newCarUnlockedPopup?.ShowPopup(0f);
-        }).AddTo(this);
+        rankProgressControl?.UpdateFinished.Subscribe(_ => SetStartInteractable(true)).AddTo(this);
 
         UpdateCoinsPanel();
         UpdatePowerPanel();

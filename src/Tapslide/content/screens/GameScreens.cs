@@ -26,6 +26,10 @@ public sealed class GameScreens
     public NewCarUnlockedPopup NewCar;
     public LootBoxPopup LootBox;
     public LootBoxUI LootBoxReel;
+    public FreeGemsPopup FreeGems;
+    public NewWorldUnlockedPopup NewWorld;
+    public NewRankPopup NewRank;
+    public RankUpPopup RankUp;
     public PausePopup Pause;
     public AdvertCardView Advert;
     public AudioManager Audio;
@@ -83,7 +87,11 @@ public sealed class GameScreens
             s.Garage = GarageLayout.Build(garageHost.transform, s.Menu, s.Result);
             s.Menu.garagePopup = s.Garage;
             s.NewCar = GarageLayout.NewCar(popupHost.transform);
-            s.Menu.newCarUnlockedPopup = s.NewCar;
+            var rank = RankLayout.Popups(popupHost.transform, s.Menu.rankProgressControl, s.Result, s.NewCar);
+            s.FreeGems = rank.FreeGems;
+            s.NewWorld = rank.NewWorld;
+            s.NewRank = rank.NewRank;
+            s.RankUp = rank.RankUp;
 
             s.AdvertCanvas = UIFactory.CreateCanvas("AdvertCanvas", AdvertCanvasOrder, root.transform);
             s.Advert = AdvertLayout.Build(s.AdvertCanvas.transform);
@@ -97,6 +105,10 @@ public sealed class GameScreens
             s.Escape.Register(s.Missions);
             s.Escape.Register(s.Garage);
             s.Escape.Register(s.LootBox);
+            s.Escape.Register(s.FreeGems);
+            s.Escape.Register(s.NewWorld);
+            s.Escape.Register(s.NewRank);
+            s.Escape.Register(s.RankUp);
             s.Escape.Register(s.Pause);
             return root;
         });

@@ -49,39 +49,7 @@ public static class MenuLayout
         levelLabel = stage.gameObject.AddComponent(new LevelLabel { label = stage, prefix = "STAGE " });
 
         // The rank bar with the crown's landing spot on its left end.
-        var rankRoot = UIFactory.Rect(main.transform, "Rank").Place(Anchor.Top, V(0f, -372f), V(470f, 86f), Anchor.Top);
-        var barBack = Panel(rankRoot.transform, "BarBack", new Color(0.08f, 0.11f, 0.25f, 0.72f), 20f, false);
-        barBack.rectTransform.Place(Anchor.Right, V(0f, -12f), V(390f, 40f), Anchor.Right);
-        barBack.raycastTarget = false;
-        var fillHolder = UIFactory.Rect(barBack.transform, "FillHolder").Stretch(6f);
-        var fill = Panel(fillHolder.transform, "Fill", Gold, 14f, false);
-        fill.rectTransform.SetAnchors(V(0f, 0f), V(1f, 1f));
-        fill.rectTransform.Pivot = Anchor.Left;
-        fill.rectTransform.SizeDelta = Vector2.Zero;
-        fill.rectTransform.AnchoredPosition = Vector2.Zero;
-        fill.raycastTarget = false;
-        var points = Label(barBack.transform, "Points", "0", 24f, Paper, true, TextAlign.MiddleRight);
-        points.rectTransform.Place(Anchor.Center, V(-18f, 0f), V(60f, 34f), Anchor.Right);
-        Label(barBack.transform, "Slash", "/", 24f, Paper, true).rectTransform.Place(Anchor.Center, V(-8f, 0f), V(20f, 34f));
-        var target = Label(barBack.transform, "Target", "0", 24f, Paper, true, TextAlign.MiddleLeft);
-        target.rectTransform.Place(Anchor.Center, V(2f, 0f), V(60f, 34f), Anchor.Left);
-        var crownSpot = UIFactory.Icon(rankRoot.transform, "CrownSpot", Sprites.Crown, Gold);
-        crownSpot.rectTransform.Place(Anchor.Left, V(4f, -10f), V(72f, 72f), Anchor.Left);
-        var rankPunch = Punch(crownSpot.gameObject, 0.25f, 0.4f);
-        var crownArrived = UIFactory.Rect(crownSpot.transform, "Sparkle").Stretch().gameObject
-            .AddComponent(new UIParticleBurst { count = 14, distance = 110f, size = 22f });
-        // After the crown's sparkles, so they pass behind the label rather than over it.
-        var rankText = Label(rankRoot.transform, "RankLabel", "RANK 1", 28f, Paper, true, TextAlign.MiddleLeft);
-        rankText.rectTransform.Place(Anchor.TopRight, V(-390f, 4f), V(240f, 36f), Anchor.TopLeft);
-        var rank = rankRoot.gameObject.AddComponent(new RankProgressControll
-        {
-            progressBar = fill.rectTransform,
-            currPointsLabel = points,
-            targetPointsLabel = target,
-            rankLabel = rankText,
-            animationTime = 0.8f,
-            pointsChangedAnimation = rankPunch,
-        });
+        var rank = RankLayout.Bar(main.transform, out var crownSpot, out var crownArrived);
 
         // The crown rests under its home between races; the result screen borrows it after a win.
         var crownHome = UIFactory.Rect(crownParent, "CrownHome").Place(Anchor.Center, V(0f, 250f), V(10f, 10f));
@@ -91,7 +59,7 @@ public static class MenuLayout
             .AddComponent(new UIParticleBurst { count = 16, distance = 170f, size = 26f });
         var crown = crownGo.AddComponent(new Crown
         {
-            destination = crownSpot.rectTransform,
+            destination = crownSpot,
             crownFx = crownFx,
             speed = 9f,
             startScaleDist = 170f * 170f,

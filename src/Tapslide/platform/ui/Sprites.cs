@@ -38,4 +38,10 @@ public static class Sprites
     };
 
     public static bool IsBuiltIn(string id) => id != null && Array.IndexOf(All, id) >= 0;
+
+    /// <summary>Set by the backend: whether it holds a texture for an id. Unset (headless), no texture is known.</summary>
+    public static Func<string, bool>? HasTexture;
+
+    /// <summary>Whether an image with this sprite id draws anything: a built-in icon or a known texture.</summary>
+    public static bool CanDraw(string? id) => !string.IsNullOrEmpty(id) && (IsBuiltIn(id) || (HasTexture?.Invoke(id) ?? false));
 }
