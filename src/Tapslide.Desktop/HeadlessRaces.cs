@@ -43,6 +43,16 @@ public class RaceResult
     [JsonPropertyOrder(27)] public string missionsDay = "";
     /// <summary>Missions claimed on this race's screens, the gems they banked, the loot mission's boxes opened and sets bought by advert.</summary>
     [JsonPropertyOrder(27)] public int missionsClaimed, missionGems, missionBoxes, missionSetsBought;
+    /// <summary>
+    /// The rank track once the menu has settled after the race: the rank, the displayed rank and the gems; the
+    /// intermediate reward placed and the one reached ("FreeGems@7"), the car marker reached (its point total), the
+    /// popups the bar opened in order, and the gems banked from a free-gems offer.
+    /// </summary>
+    [JsonPropertyOrder(27)] public int rank = -1, fakeRank = -1, gems = -1;
+    [JsonPropertyOrder(27)] public string unlockGenerated = "", unlockConsumed = "";
+    [JsonPropertyOrder(27)] public int carMarkerConsumed = -1;
+    [JsonPropertyOrder(27)] public string[] rankPopups = [];
+    [JsonPropertyOrder(27)] public int freeGemsBanked;
 
     public string ToJson() => Json.ToJson(this, GetType());
 
@@ -121,6 +131,7 @@ public static class HeadlessRaces
                 var r = newResult?.Invoke() ?? new RaceResult();
                 RunOne(gm, r, race, o.WatchAds, TimeLimit, watch, startRace: false);
                 Continue(gm, r, o.WatchAds);
+                SettleMenu(gm, r, o.WatchAds);
                 r.lootOffers.AddRange(offers);
                 r.lootBoxes.AddRange(boxes);
                 offers.Clear();
@@ -186,10 +197,17 @@ public static class HeadlessRaces
         UIButton? shortcut = Live(menu.buySkinShortcutButton) ? menu.buySkinShortcutButton
             : watchAds && Live(menu.unlockAdSkinShortcutButton) ? menu.unlockAdSkinShortcutButton : null;
         if (shortcut == null || !shortcut.Click()) return;
+        LeaveGarageAfterRoulette(garage);
+    }
 
-        // The roulette starts once the garage has slid in (and, for the advert, once the advert has run out).
+    /// <summary>
+    /// Waits for the garage's roulette to start and stop (it starts once the garage has slid in and, for an advert,
+    /// once the advert has run out), then leaves the garage through its close button unless it closed itself.
+    /// </summary>
+    static void LeaveGarageAfterRoulette(UI.GaragePopup garage)
+    {
         bool rolled = false;
-        until = Time.time + ScreenWait + ZarvoKit.Settings.RewardedSeconds;
+        float until = Time.time + ScreenWait + ZarvoKit.Settings.RewardedSeconds;
         while (Time.time < until)
         {
             if (garage.RouletteRunning) rolled = true;
@@ -203,6 +221,85 @@ public static class HeadlessRaces
     }
 
     static bool Live(UIButton? b) => b != null && b.gameObject.ActiveInHierarchy && b.interactable;
+
+    static bool Up(ShowHideTween? t) => t != null && t.IsInEndState;
+
+    /// <summary>
+    /// The menu's return after a race, as a player meets it: the crown flies into the rank bar, the bar counts up
+    /// and opens its rewards. A free-gems offer is taken when adverts are watched (else turned down), a loot box is
+    /// handled as after a chest, a new world or a new rank is acknowledged, a new car is seen in the garage's roulette. Ends when the play button is live
+    /// and no popup of the bar is open, and fills the rank fields of <paramref name="r"/>.
+    /// </summary>
+    static void SettleMenu(GameManager gm, RaceResult r, bool watchAds)
+    {
+        var s = Content.Screens.GameScreens.Current;
+        var menu = s?.Menu;
+        var bar = menu?.rankProgressControl;
+        if (s == null || menu == null || bar == null) return;
+        var popups = new List<string>();
+        void Generated(RankIntermediateUnlock u) => r.unlockGenerated = u.type + "@" + u.points;
+        void Consumed(RankIntermediateUnlock u) => r.unlockConsumed = u.type + "@" + u.points;
+        void Car(RankIntermediateUnlock u) => r.carMarkerConsumed = u.points;
+        void LootOffered() => popups.Add("LootBoxOffer");
+        bar.OnUnlockGenerated += Generated;
+        bar.OnUnlockConsumed += Consumed;
+        bar.OnCarUnlockConsumed += Car;
+        Progression.LootBoxPopup.OnPopupOpen += LootOffered;
+        try
+        {
+            float until = Time.time + ScreenWait;
+            while (Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start)
+            {
+                // A loot box of a completed rank is taken or turned down as after a chest.
+                if (DriveLootBox()) { }
+                else if (Up(s.FreeGems.showAnimation))
+                {
+                    popups.Add("FreeGems");
+                    int before = Progression.PlayerStats.Gems.CurrentValue;
+                    if (watchAds) s.FreeGems.watchAddButton?.Click();
+                    else s.FreeGems.closeButton?.Click();
+                    float wait = Time.time + ScreenWait + ZarvoKit.Settings.RewardedSeconds;
+                    while (Time.time < wait && (ZarvoKit.IsAdvertShowing || s.FreeGems.IsOpen && !s.FreeGems.showAnimation!.IsHiding))
+                        GameLoop.Tick(HeadlessRunner.FrameTime);
+                    r.freeGemsBanked += Progression.PlayerStats.Gems.CurrentValue - before;
+                    // A skipped advert leaves the offer open.
+                    if (s.FreeGems.IsOpen) s.FreeGems.closeButton?.Click();
+                }
+                else if (Up(s.NewWorld.showAnimation))
+                {
+                    popups.Add("NewWorld:" + s.NewWorld.label?.text);
+                    s.NewWorld.closeButton?.Click();
+                }
+                else if (Up(s.NewRank.showAnimation))
+                {
+                    popups.Add("NewRank:" + s.NewRank.label?.text);
+                    s.NewRank.closeButton?.Click();
+                }
+                else if (Up(s.NewCar.showAnimation))
+                {
+                    popups.Add("NewCar");
+                    if (s.NewCar.goToGarageButton != null && s.NewCar.goToGarageButton.Click() && s.Garage != null) LeaveGarageAfterRoulette(s.Garage);
+                }
+                // Settled: the bar shows the points (a popup of a completed rank hands them over when it closes),
+                // no popup of the bar is open or on its way, and the play button is live.
+                else if (!bar.NeedAnimatePoints() && !bar.IsUpdating && Live(menu.startButton)
+                    && !s.FreeGems.IsOpen && !s.NewWorld.IsOpen && !s.NewRank.IsOpen && !s.NewCar.IsOpen)
+                    break;
+                GameLoop.Tick(HeadlessRunner.FrameTime);
+            }
+        }
+        finally
+        {
+            bar.OnUnlockGenerated -= Generated;
+            bar.OnUnlockConsumed -= Consumed;
+            bar.OnCarUnlockConsumed -= Car;
+            Progression.LootBoxPopup.OnPopupOpen -= LootOffered;
+        }
+        r.rankPopups = popups.ToArray();
+        r.rank = Progression.PlayerStats.Rank.CurrentValue;
+        r.fakeRank = Progression.PlayerStats.FakeRank;
+        r.gems = Progression.PlayerStats.Gems.CurrentValue;
+    }
 
     /// <summary>Waits for the menu's play button and presses it, as a player would; without screens, starts the race.</summary>
     static void PressPlay(GameManager gm, bool watchAds)
