@@ -19,6 +19,14 @@ public sealed class LocationPicture : Behaviour
 
     public bool ShowsPlaceholder => placeholder != null && placeholder.gameObject.ActiveSelf;
 
+    string? shownName;
+
+    /// <summary>A picture rendered after it was asked for takes the stand-in's place.</summary>
+    protected override void Update()
+    {
+        if (ShowsPlaceholder && Sprites.CanDraw(picture?.sprite)) Refresh(shownName);
+    }
+
     /// <summary>Shows <paramref name="sprite"/>, or the stand-in card named <paramref name="worldName"/> when it cannot be drawn.</summary>
     public void Show(string? sprite, string? worldName)
     {
@@ -29,6 +37,7 @@ public sealed class LocationPicture : Behaviour
     /// <summary>Picks picture or stand-in for the sprite the picture holds now.</summary>
     public void Refresh(string? worldName)
     {
+        shownName = worldName;
         string? sprite = picture?.sprite;
         bool drawable = Sprites.CanDraw(sprite);
         if (picture != null) picture.enabled = drawable;
