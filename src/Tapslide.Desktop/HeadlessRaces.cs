@@ -121,6 +121,16 @@ public static class HeadlessRaces
         var gm = GameBoot.StartRace(o.Level, o.Tuning);
         GameLoop.Tick(HeadlessRunner.FrameTime);
         UI.ResultScreen.OnLootBoxPaid += RecordLootBox;
+        var bar = Content.Screens.GameScreens.Current?.Menu?.rankProgressControl;
+        void Generated(RankIntermediateUnlock u) => rankEvents.Add(('g', u));
+        void Consumed(RankIntermediateUnlock u) => rankEvents.Add(('c', u));
+        void Car(RankIntermediateUnlock u) => rankEvents.Add(('r', u));
+        if (bar != null)
+        {
+            bar.OnUnlockGenerated += Generated;
+            bar.OnUnlockConsumed += Consumed;
+            bar.OnCarUnlockConsumed += Car;
+        }
         try
         {
             for (int race = 1; race <= o.Races && !Application.QuitRequested; race++)
@@ -139,12 +149,23 @@ public static class HeadlessRaces
                 Console.WriteLine(o.Json ? r.ToJson() : r.Describe());
             }
         }
-        finally { UI.ResultScreen.OnLootBoxPaid -= RecordLootBox; }
+        finally
+        {
+            UI.ResultScreen.OnLootBoxPaid -= RecordLootBox;
+            if (bar != null)
+            {
+                bar.OnUnlockGenerated -= Generated;
+                bar.OnUnlockConsumed -= Consumed;
+                bar.OnCarUnlockConsumed -= Car;
+            }
+        }
         Prefs.Save();
         return 0;
     }
 
     static readonly List<LootOfferLine> offers = [];
+    /// <summary>What the rank bar did since the last race line: 'g' an unlock placed, 'c' one reached, 'r' a car marker reached.</summary>
+    static readonly List<(char kind, RankIntermediateUnlock unlock)> rankEvents = [];
     static readonly List<LootBoxLine> boxes = [];
     static bool watchAds;
 
@@ -237,14 +258,6 @@ public static class HeadlessRaces
         var bar = menu?.rankProgressControl;
         if (s == null || menu == null || bar == null) return;
         var popups = new List<string>();
-        void Generated(RankIntermediateUnlock u) => r.unlockGenerated = u.type + "@" + u.points;
-        void Consumed(RankIntermediateUnlock u) => r.unlockConsumed = u.type + "@" + u.points;
-        void Car(RankIntermediateUnlock u) => r.carMarkerConsumed = u.points;
-        void LootOffered() => popups.Add("LootBoxOffer");
-        bar.OnUnlockGenerated += Generated;
-        bar.OnUnlockConsumed += Consumed;
-        bar.OnCarUnlockConsumed += Car;
-        Progression.LootBoxPopup.OnPopupOpen += LootOffered;
         try
         {
             float until = Time.time + ScreenWait;
@@ -290,10 +303,15 @@ public static class HeadlessRaces
         }
         finally
         {
-            bar.OnUnlockGenerated -= Generated;
-            bar.OnUnlockConsumed -= Consumed;
-            bar.OnCarUnlockConsumed -= Car;
-            Progression.LootBoxPopup.OnPopupOpen -= LootOffered;
+            // What the bar did since the last line (it may have moved while the result screen's continue waited).
+            foreach (var (kind, u) in rankEvents)
+            {
+                string at = u.type + "@" + u.points;
+                if (kind == 'g') r.unlockGenerated = at;
+                else if (kind == 'c') r.unlockConsumed = at;
+                else r.carMarkerConsumed = u.points;
+            }
+            rankEvents.Clear();
         }
         r.rankPopups = popups.ToArray();
         r.rank = Progression.PlayerStats.Rank.CurrentValue;

@@ -17,8 +17,9 @@ namespace Tapslide.Lab;
 /// popup into DIR, for checking the layout by eye: the launch, the consent question, the menu, settings, rate, the
 /// garage (a gems page, the roulette, the car bought, an ads page, a counted advert, the level page), the
 /// race start, a drift, a combo and its loss, pause, a crash, each result (wrecked, a lower place, a win), the coin
-/// fly-in, the sponsored advert card, the menu's return with the crown, and a chest run's loot box offer and reel
-/// (and a paid offer on the menu). It starts from a stored game at stage 5 with coins and gems, so the full
+/// fly-in, the sponsored advert card, the menu's return with the crown, a chest run's loot box offer and reel
+/// (and a paid offer on the menu), and the rank bar's rewards (its markers, the free-gems offer, a new world, a new
+/// rank). It starts from a stored game at stage 5 with coins and gems, so the full
 /// menu shows. Frames are a fixed 1/60 s, so a set is the same on a slow machine.
 /// </summary>
 public sealed class ScreenSet
@@ -258,6 +259,8 @@ public sealed class ScreenSet
 
         yield return LootBoxShots();
 
+        yield return RankShots();
+
         // A fall: the autopilot misses a bend and the car leaves the road; the picture is the moment it is wrecked.
         yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 15f, "menu");
         var input = Gm.player.GetComponent<VehicleInput>();
@@ -273,6 +276,85 @@ public sealed class ScreenSet
         yield return Wait(0.1f);
         yield return Shot("16_fall");
     }
+
+    /// <summary>
+    /// The rank bar's rewards: a win completes the first rank (the new world); in the next rank a win places a
+    /// free-gems marker a point ahead and the next reaches it (the offer, taken by advert); then, from a stored total
+    /// one short of a new-rank milestone, a win gives the new rank and its number over the bar.
+    /// </summary>
+    IEnumerator RankShots()
+    {
+        var bar = Screens.Menu.rankProgressControl;
+        yield return Settled(bar);
+        yield return Win();
+        yield return WaitFor(() => Ready(Screens.NewWorld.showAnimation) && Screens.NewWorld.IsOpen, 15f, "new world popup");
+        yield return Wait(0.4f);
+        yield return Shot("18a_new_world");
+        Screens.NewWorld.closeButton.Click();
+        yield return Settled(bar);
+        yield return Wait(0.5f);
+        yield return Shot("18b_rank_bar_next_rank");
+
+        yield return Win();
+        yield return Settled(bar);
+        yield return Wait(0.5f);
+        yield return Shot("18c_rank_bar_gems_marker");
+        if (bar.IntermediateUnlocks.Count > 0)
+        {
+            yield return Win();
+            yield return WaitFor(() => Ready(Screens.FreeGems.showAnimation) && Screens.FreeGems.IsOpen, 15f, "free gems offer");
+            yield return Wait(0.3f);
+            yield return Shot("18d_free_gems_offer");
+            bool auto = ZarvoKit.Settings.AdsAutoComplete;
+            ZarvoKit.Settings.AdsAutoComplete = true;
+            Screens.FreeGems.watchAddButton.Click();
+            ZarvoKit.Settings.AdsAutoComplete = auto;
+            yield return Wait(0.6f);
+            yield return Shot("18e_free_gems_taken");
+        }
+
+        // One win short of the first new-rank milestone.
+        yield return Settled(bar);
+        int toGo = 0, points = PlayerStats.Points.CurrentValue;
+        var ranks = PlayerStats.Balance.rankMilestones;
+        for (int i = 0, end = 0; i < ranks.Count; i++)
+        {
+            end += ranks[i].points;
+            if (ranks[i].type == RankUnlockType.NewRank) { toGo = end - 1 - points; break; }
+        }
+        if (toGo <= 0) yield break;
+        // The points jump past the car markers on the way; their cars count as announced.
+        PlayerStats.AddPoints(toGo);
+        foreach (var passed in bar.CarRewardItems.Where(m => m.CurrentUnlock.points <= PlayerStats.Points.CurrentValue).ToList())
+        {
+            bar.ConsumeCarUnlock(passed);
+            Screens.NewCar.showAnimation.HideAtOnce();
+        }
+        bar.SetPoints(false);
+        yield return Wait(0.5f);
+        yield return Shot("19a_rank_bar_new_rank_ahead");
+        yield return Win();
+        yield return WaitFor(() => Ready(Screens.NewRank.showAnimation) && Screens.NewRank.IsOpen, 15f, "new rank popup");
+        yield return Wait(0.4f);
+        yield return Shot("19b_new_rank");
+        Screens.NewRank.closeButton.Click();
+        yield return Settled(bar);
+        yield return Wait(0.5f);
+        yield return Shot("19c_rank_label");
+    }
+
+    /// <summary>A won race and its continue.</summary>
+    IEnumerator Win()
+    {
+        yield return PlayToFinish(place: 1, coins: 12);
+        Screens.Result.nextButton.Click();
+        yield return WaitFor(() => StateNow == State.Level_Start, 15f, "restart");
+    }
+
+    /// <summary>Until the menu's return is over: the bar shows the points, no popup of it is open, and play is live.</summary>
+    static IEnumerator Settled(RankProgressControll bar) => WaitFor(() => StateNow == State.Level_Start && !bar.NeedAnimatePoints() && !bar.IsUpdating
+        && Screens.Menu.startButton.interactable && !Screens.FreeGems.IsOpen && !Screens.NewWorld.IsOpen && !Screens.NewRank.IsOpen
+        && !Screens.NewCar.IsOpen && !Screens.LootBox.IsOpen, 20f, "menu settled");
 
     /// <summary>
     /// The garage: a gems page, the roulette mid-spin and the car it bought (the first purchase closes the garage),

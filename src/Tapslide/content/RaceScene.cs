@@ -123,12 +123,13 @@ public static class RaceScene
                 forcedLevel = forcedLevel,
             });
             Worlds.WorldGround.Attach(background, gm);
-            Worlds.LocationPictures.RequestAll(gm.Balance);
             GarageView.Build(gm, car.transform.Position, camGo, rig);
             Screens.GameScreens.Build(gm);
             Hud.HudLayout.Build(gm);
             return root;
         });
+        // Once the level controller has woken: its balance (and so the locations) is set in its start-up.
+        Worlds.LocationPictures.RequestAll(gm.Balance);
         return gm;
     }
 }

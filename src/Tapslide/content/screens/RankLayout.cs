@@ -64,12 +64,13 @@ public static class RankLayout
         var rankText = Label(root.transform, "RankLabel", "", 28f, Paper, true, TextAlign.MiddleLeft);
         rankText.rectTransform!.Place(Anchor.Left, V(84f, 46f), V(200f, 34f), Anchor.Left);
         var rankLabel = rankText.gameObject.AddComponent(new RankLevelLabel { label = rankText });
-        var pointsRoot = UIFactory.Rect(root.transform, "Points").Place(Anchor.Left, V(80f + BarWidth - 120f, 46f), V(120f, 34f), Anchor.Left);
-        var points = Label(pointsRoot.transform, "Current", "0", 28f, Paper, true, TextAlign.MiddleRight);
-        points.rectTransform!.Place(Anchor.Right, V(-50f, 0f), V(70f, 34f), Anchor.Right);
-        Label(pointsRoot.transform, "Slash", "/", 28f, Paper, true).rectTransform!.Place(Anchor.Right, V(-36f, 0f), V(16f, 34f), Anchor.Center);
+        // "7/10" right-aligned over the bar's end: the points, a slash, the total that ends the rank.
+        var pointsRoot = UIFactory.Rect(root.transform, "Points").Place(Anchor.Left, V(80f + BarWidth - 160f, 46f), V(160f, 34f), Anchor.Left);
         var target = Label(pointsRoot.transform, "Target", "0", 28f, Gold, true, TextAlign.MiddleLeft);
-        target.rectTransform!.Place(Anchor.Right, V(0f, 0f), V(48f, 34f), Anchor.Right);
+        target.rectTransform!.Place(Anchor.Right, V(0f, 0f), V(56f, 34f), Anchor.Right);
+        Label(pointsRoot.transform, "Slash", "/", 28f, Paper, true).rectTransform!.Place(Anchor.Right, V(-64f, 0f), V(16f, 34f), Anchor.Center);
+        var points = Label(pointsRoot.transform, "Current", "0", 28f, Paper, true, TextAlign.MiddleRight);
+        points.rectTransform!.Place(Anchor.Right, V(-72f, 0f), V(80f, 34f), Anchor.Right);
         var pointsPunch = Punch(pointsRoot.gameObject, 0.18f, 0.35f);
 
         // The end reward: a framed picture at the bar's end with its caption under it.
