@@ -248,8 +248,8 @@ public static class HeadlessRaces
     /// <summary>
     /// The menu's return after a race, as a player meets it: the crown flies into the rank bar, the bar counts up
     /// and opens its rewards. A free-gems offer is taken when adverts are watched (else turned down), a loot box is
-    /// handled as after a chest, a new world or a new rank is acknowledged, a new car is seen in the garage's roulette. Ends when the play button is live
-    /// and no popup of the bar is open, and fills the rank fields of <paramref name="r"/>.
+    /// handled as after a chest, a new world or a new rank is acknowledged, a new car is seen in the garage's roulette.
+    /// Ends when the play button is live and no popup of the bar is open, and fills the rank fields of <paramref name="r"/>.
     /// </summary>
     static void SettleMenu(GameManager gm, RaceResult r, bool watchAds)
     {
@@ -263,6 +263,7 @@ public static class HeadlessRaces
             float until = Time.time + ScreenWait;
             while (Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start)
             {
+                ServeMissions(watchAds);
                 // A loot box of a completed rank is taken or turned down as after a chest.
                 if (DriveLootBox()) { }
                 else if (Up(s.FreeGems.showAnimation))
