@@ -20,7 +20,7 @@ public static class LocationPictures
     /// <summary>Where the islands wait, out of the race's sight (their roots stay switched off).</summary>
     static readonly Vector3 Studio = new(0f, -3000f, 0f);
     static readonly Vector3 EyeOffset = new(-46f, 25f, -52f);
-    static readonly Vector3 LookOffset = new(0f, -1f, 0f);
+    static readonly Vector3 LookOffset = new(0f, -2.4f, 0f);
     static readonly Dictionary<string, GameObject> islands = new();
     static Scene? scene;
 
@@ -44,7 +44,7 @@ public static class LocationPictures
     public static ModelPicture PictureOf(GameObject island)
     {
         var look = island.transform.Position + LookOffset;
-        return new ModelPicture { spriteId = island.name, root = island, eye = look + EyeOffset, target = look, fieldOfView = 30f, width = Size, height = Size };
+        return new ModelPicture { spriteId = island.name, root = island, eye = look + EyeOffset, target = look, fieldOfView = 27f, width = Size, height = Size };
     }
 
     /// <summary>Asks for every location's picture of <paramref name="balance"/>.</summary>
@@ -200,12 +200,14 @@ public static class LocationPictures
     /// <summary>Slots for decor on the island, clear of the bend: (position, yaw, the largest size there).</summary>
     static readonly (Vector3 at, float yaw, float size)[] Slots =
     [
-        (new Vector3(-8f, 0f, 8f), 200f, 9f),
-        (new Vector3(4f, 0f, 10f), 170f, 7f),
+        (new Vector3(-8f, 0f, 8f), 200f, 11f),
+        (new Vector3(3.5f, 0f, 10.5f), 170f, 7.5f),
+        (new Vector3(-11f, 0f, -4f), 120f, 7f),
         (new Vector3(10.5f, 0f, 3f), 250f, 6f),
-        (new Vector3(-11f, 0f, -2f), 120f, 5.5f),
+        (new Vector3(-3f, 0f, 1f), 150f, 5.5f),
         (new Vector3(11.5f, 0f, 11.5f), 210f, 4.5f),
-        (new Vector3(-2f, 0f, 1f), 150f, 4.5f),
+        (new Vector3(-5f, 0f, -10.5f), 100f, 4.5f),
+        (new Vector3(-12.5f, 0f, 12.5f), 230f, 3.5f),
     ];
 
     /// <summary>The world's own decor pieces on the slots, largest first, each shrunk to fit its slot.</summary>
@@ -232,7 +234,7 @@ public static class LocationPictures
             var (mn, mx) = Bounds(go, renderers);
             var ext = mx - mn;
             float fit = MathF.Min(1f, size / MathF.Max(0.01f, MathF.Max(ext.X, ext.Z)));
-            fit = MathF.Min(fit, 12f / MathF.Max(0.01f, ext.Y));
+            fit = MathF.Min(fit, 10f / MathF.Max(0.01f, ext.Y));
             go.transform.LocalScale = new Vector3(fit);
             float groundY = style == GroundStyle.Port && at.X > -Half * 0.3f ? 1.2f : 0f;
             go.transform.LocalPosition = at + new Vector3(0f, groundY, 0f);
