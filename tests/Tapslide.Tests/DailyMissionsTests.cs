@@ -317,6 +317,48 @@ public sealed class DailyMissionsTests : IDisposable
         Assert.DoesNotContain("\"claimed\":true", Prefs.GetString(DailyMissionsManager.MISSIONS_KEY));
     }
 
+    [Fact]
+    public void The_loot_missions_box_plays_out_before_the_offer_of_a_chest_picked_up_in_the_same_run()
+    {
+        var f = ScreensFixture.Build(level: 3, closeMissions: false, before: () => Store(Day,
+            Mission(MissionType.FinishRuns, 3, collected: 3, claimed: true), Mission(MissionType.WinRuns, 2, collected: 2, claimed: true),
+            Mission(MissionType.MakeOvertake, 5, collected: 5, claimed: true)));
+        var popup = f.Screens.Missions;
+        var offer = f.Result.lootBoxPopup;
+        var reel = f.Result.lootBoxUI;
+        Assert.True(f.RunUntil(() => popup.showAnimation.IsInEndState));
+        popup.closeButton.Click();
+        Assert.True(f.RunUntil(() => f.Menu.startButton.interactable));
+
+        f.Gm.StartGame();
+        f.Frames(2);
+        f.Gm.IsChestCollected.Value = true;
+        f.Gm.LevelFinished();
+        var loot = f.Screens.MissionsManager.lootMissionUI;
+        Assert.True(f.RunUntil(() => popup.showAnimation.IsInEndState && loot.claimButton.gameObject.ActiveInHierarchy));
+        int offered = offer.TimesOffered;
+        Assert.True(loot.claimButton.Click());
+        Assert.Equal(offered + 1, offer.TimesOffered);
+        popup.closeButton.Click();
+        f.Run(2f);
+        // The chest waits: its offer would have replaced the box just won.
+        Assert.Equal(offered + 1, offer.TimesOffered);
+        Assert.True(offer.IsOpen);
+
+        var paid = new List<ResultScreen.LootBoxPayout>();
+        void Paid(ResultScreen.LootBoxPayout p) => paid.Add(p);
+        ResultScreen.OnLootBoxPaid += Paid;
+        try
+        {
+            Assert.True(f.RunUntil(() => offer.getLootButton.Click(), 5f));
+            Assert.True(f.RunUntil(() => paid.Count > 0, 20f));
+            Assert.True(paid[0].isEpic);
+            Assert.Equal(ResultScreen.LootSource.Mission, paid[0].source);
+            Assert.True(f.RunUntil(() => offer.TimesOffered == offered + 2 && offer.IsOpen, 20f));   // then the chest's
+        }
+        finally { ResultScreen.OnLootBoxPaid -= Paid; }
+    }
+
     // ---- the balance text ----
 
     static string Bad(Action<JsonObject> change)

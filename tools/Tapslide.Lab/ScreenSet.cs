@@ -17,9 +17,10 @@ namespace Tapslide.Lab;
 /// popup into DIR, for checking the layout by eye: the launch, the consent question, the menu, settings, rate, the
 /// garage (a gems page, the roulette, the car bought, an ads page, a counted advert, the level page), the
 /// race start, a drift, a combo and its loss, pause, a crash, each result (wrecked, a lower place, a win), the coin
-/// fly-in, the sponsored advert card, the menu's return with the crown, a chest run's loot box offer and reel
-/// (and a paid offer on the menu), and the rank bar's rewards (its markers, the free-gems offer, a new world, a new
-/// rank). It starts from a stored game at stage 5 with coins and gems, so the full
+/// fly-in, the sponsored advert card, the daily missions (their bars, a claim, the bars running up after a run), the
+/// menu's return with the crown, a chest run's loot box offer and reel (and a paid offer on the menu), and the rank
+/// bar's rewards (its markers, the free-gems offer, a new world, a new rank). It starts from a stored game at stage 5
+/// with coins and gems, so the full
 /// menu shows. Frames are a fixed 1/60 s, so a set is the same on a slow machine.
 /// </summary>
 public sealed class ScreenSet
@@ -53,6 +54,18 @@ public sealed class ScreenSet
         Prefs.SetInt(ResultScreen.FIRST_SESSION_KEY, 1);
         // The rate popup has its own picture; on the menu's return it would cover the crown.
         Prefs.SetInt(MainMenu.RATE_POPUP_SHOWN_KEY, 1);
+        // Today's missions part done: one won and waiting for its claim, two with their bars part full.
+        static DailyMission M(DailyMissionsManager.MissionType t, string text, int target, int collected, int reward) => new()
+        {
+            missionType = t, targetValue = target, collectedValue = collected, reward = reward, description = text, completed = collected >= target,
+        };
+        Prefs.SetString(DailyMissionsManager.DAILY_MISSIONS_DATE_KEY, DailyMissionsManager.DayText(Clock.Today));
+        Prefs.SetString(DailyMissionsManager.MISSIONS_KEY, Json.ToJson(new List<DailyMission>
+        {
+            M(DailyMissionsManager.MissionType.CollectCoins, "COLLECT 60 COINS!", 60, 24, 10),
+            M(DailyMissionsManager.MissionType.FinishRuns, "FINISH 3 RUNS!", 3, 3, 22),
+            M(DailyMissionsManager.MissionType.HitCar, "HIT 36 CARS!", 36, 11, 36),
+        }));
         Prefs.Save();
         PlayerStats.Reload();
     }
@@ -132,6 +145,9 @@ public sealed class ScreenSet
         yield return Shot("00_consent");
         Screens.Consent.Agree();
 
+        // The first return opens the day's missions: their bars, a claim with its gems flying in, the claimed row.
+        yield return MissionsShots();
+
         yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 10f, "menu");
         yield return Wait(1.2f);
         yield return Shot("01_menu");
@@ -206,6 +222,7 @@ public sealed class ScreenSet
         yield return WaitFor(() => StateNow == State.Level_Failed, 5f, "crash");
         yield return Wait(0.08f);
         yield return Shot("08_crash");
+        yield return PassMissions("08a_missions_after_run");
         yield return WaitFor(() => Screens.Result.nextButton.gameObject.ActiveInHierarchy && Ready(Screens.Result.nextButtonShowAnimation), 15f, "result");
         yield return Wait(0.3f);
         yield return Shot("09_result_wrecked");
@@ -412,6 +429,7 @@ public sealed class ScreenSet
         gm.IsChestCollected.Value = true;
         gm.Coins.Value = 18;
         gm.LevelFinished();
+        yield return PassMissions(null);
         yield return WaitFor(() => popup.IsOpen && Ready(popup.showAnimation), 15f, "loot box offer");
         yield return Wait(0.3f);
         yield return Shot("17a_lootbox_offer_free");
@@ -445,6 +463,45 @@ public sealed class ScreenSet
         yield return Wait(0.1f);
         yield return Shot("17j_lootbox_reel_menu_stopped");
         yield return WaitFor(() => !reel.gameObject.ActiveSelf, 5f, "reel gone");
+    }
+
+    /// <summary>The missions popup of the first return: the bars, a claim with its gems in flight, the row claimed.</summary>
+    IEnumerator MissionsShots()
+    {
+        var popup = Screens.Missions;
+        var missions = Screens.MissionsManager;
+        yield return WaitFor(() => popup.IsOpen && Ready(popup.showAnimation), 10f, "missions popup");
+        yield return Wait(0.8f);
+        yield return Shot("01a_missions");
+        var won = missions.DailyMissionUis.FirstOrDefault(e => e.claimButton.gameObject.ActiveInHierarchy);
+        if (won != null)
+        {
+            won.claimButton.Click();
+            yield return Wait(0.45f);
+            yield return Shot("01b_missions_claim");
+            yield return Wait(1.6f);
+            yield return Shot("01c_missions_claimed");
+        }
+        popup.closeButton.Click();
+    }
+
+    /// <summary>
+    /// The missions popup a result passes through: the bars run up with the race's progress (a picture of that
+    /// when named), then it is closed, as a player does.
+    /// </summary>
+    IEnumerator PassMissions(string shot)
+    {
+        var popup = Screens.Missions;
+        yield return WaitFor(() => popup.IsOpen, 3f, "missions popup");
+        if (!popup.IsOpen) yield break;
+        yield return WaitFor(() => Ready(popup.showAnimation), 5f, "missions popup in");
+        if (shot != null)
+        {
+            yield return Wait(0.55f);
+            yield return Shot(shot);
+        }
+        yield return Wait(0.6f);
+        popup.closeButton.Click();
     }
 
     /// <summary>Level 1 as a new player meets it: the first-flow menu, each tutorial hint, the closing hint and the result.</summary>
@@ -497,6 +554,7 @@ public sealed class ScreenSet
         }
         gm.Coins.Value = coins;
         gm.LevelFinished();
+        yield return PassMissions(null);
         yield return WaitFor(() => Screens.Result.nextButton.gameObject.ActiveInHierarchy && Ready(Screens.Result.nextButtonShowAnimation), 15f, "result");
         yield return Wait(0.4f);
     }

@@ -75,11 +75,14 @@ public sealed class DailyMissionsManager : Singleton<DailyMissionsManager>
     /// <summary>Epic boxes the loot mission has opened in this session.</summary>
     public int LootBoxesOpened { get; private set; }
 
-    static GameManager? Gm => GameManager.HasInstance ? GameManager.Instance : null;
+    /// <summary>The level controller whose runs are counted (the screens builder hands it over).</summary>
+    public GameManager? gm;
 
-    static int CurrentLevel => Gm?.CurrentLevel?.CurrentValue ?? Prefs.GetInt(GameManager.LEVEL_KEY, 1, 1);
+    GameManager? Gm => gm ??= GameManager.HasInstance ? GameManager.Instance : null;
 
-    static int AverageCoinsPerSession => (Gm?.Balance ?? PlayerStats.Balance)?.averageCoinsPerSession ?? 0;
+    int CurrentLevel => Gm?.CurrentLevel?.CurrentValue ?? Prefs.GetInt(GameManager.LEVEL_KEY, 1, 1);
+
+    int AverageCoinsPerSession => (Gm?.Balance ?? PlayerStats.Balance)?.averageCoinsPerSession ?? 0;
 
     protected override void Awake()
     {
@@ -124,11 +127,11 @@ public sealed class DailyMissionsManager : Singleton<DailyMissionsManager>
 
     protected override void Start()
     {
-        var gm = Gm;
-        if (gm != null)
+        var game = Gm;
+        if (game != null)
         {
-            gm.Coins.Pairwise().Subscribe(p => { if (p.Current > p.Previous) Count(MissionType.CollectCoins, p.Current - p.Previous); }).AddTo(this);
-            gm.CurrentState.Pairwise().Subscribe(p => OnStateChanged(p.Current)).AddTo(this);
+            game.Coins.Pairwise().Subscribe(p => { if (p.Current > p.Previous) Count(MissionType.CollectCoins, p.Current - p.Previous); }).AddTo(this);
+            game.CurrentState.Pairwise().Subscribe(p => OnStateChanged(p.Current)).AddTo(this);
         }
         Tick();
         Timers.Interval(1f, Tick, gameObject, realTime: true);

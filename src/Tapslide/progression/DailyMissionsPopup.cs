@@ -54,6 +54,11 @@ public sealed class DailyMissionsPopup : Singleton<DailyMissionsPopup>, IEscapeC
     /// <summary>Opens the popup; <paramref name="onClose"/> runs when it is closed.</summary>
     public void ShowPopup(Action? onClose)
     {
+        if (closePending)
+        {
+            closePending = false;
+            Finish();
+        }
         TimesOpened++;
         UpdateRefreshButton();
         closeAction = onClose;
@@ -74,6 +79,11 @@ public sealed class DailyMissionsPopup : Singleton<DailyMissionsPopup>, IEscapeC
 
     protected override void Update()
     {
+        if (closePending && !LootBoxBusy())
+        {
+            closePending = false;
+            Finish();
+        }
         // The counter follows the result screen's shown total, so it counts up as the gems arrive.
         if (gemsLabel == null || !IsOpen) return;
         var result = ResultScreen.HasInstance ? ResultScreen.Instance : null;
@@ -86,7 +96,21 @@ public sealed class DailyMissionsPopup : Singleton<DailyMissionsPopup>, IEscapeC
         openWithoutLook = false;
         showAnimation?.Hide();
         buttonShowAnimation?.Hide();
-        Finish();
+        // The loot mission's box plays out first: what comes after the popup (a chest's own offer, say) would
+        // otherwise take its place.
+        if (LootBoxBusy()) closePending = true;
+        else Finish();
+    }
+
+    bool closePending;
+
+    static bool LootBoxBusy()
+    {
+        var result = ResultScreen.HasInstance ? ResultScreen.Instance : null;
+        if (result == null) return false;
+        var reel = result.lootBoxUI;
+        return (result.lootBoxPopup != null && result.lootBoxPopup.IsOpen)
+            || (reel != null && reel.gameObject.ActiveInHierarchy && (reel.IsSpinning || reel.showAnimation is { IsInBeginState: false }));
     }
 
     void Finish()

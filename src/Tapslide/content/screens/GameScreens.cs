@@ -67,7 +67,7 @@ public sealed class GameScreens
             s.Rate = PopupLayouts.Rate(popupHost.transform);
             s.Settings = PopupLayouts.Settings(popupHost.transform);
             s.Consent = PopupLayouts.Consent(popupHost.transform);
-            s.Missions = MissionsLayout.Build(popupHost.transform, out s.MissionsManager);
+            s.Missions = MissionsLayout.Build(popupHost.transform, gm, out s.MissionsManager);
             s.Pause = PopupLayouts.Pause(pauseHost.transform, s.Settings, gm);
             popups.settings = s.Settings;
             popups.rate = s.Rate;

@@ -20,7 +20,7 @@ public static class MissionsLayout
     static readonly Color BarBack = Color.FromHex(0xD5DCEA);
     static readonly Color OldFill = Color.FromHex(0x9FE7BB);
 
-    public static DailyMissionsPopup Build(Transform parent, out DailyMissionsManager manager)
+    public static DailyMissionsPopup Build(Transform parent, Core.GameManager? gm, out DailyMissionsManager manager)
     {
         var show = PopupFrame(parent, "DailyMissionsPopup", V(560f, 920f), out var card, out var root);
         CardTitle(card, "DAILY MISSIONS", Blue);
@@ -66,6 +66,7 @@ public static class MissionsLayout
 
         manager = root.AddComponent(new DailyMissionsManager
         {
+            gm = gm,
             missionUITemplate = template,
             dailyMissionsTimer = timer,
             lootMissionUI = loot,
