@@ -27,6 +27,8 @@ public sealed class LabOptions
     public float RenderScale;
     /// <summary>Window: texels per side of the shadow map (0: the renderer's own).</summary>
     public int ShadowMapSize;
+    /// <summary>Tick: races run first and left out of the figures.</summary>
+    public int WarmRaces = 1;
     /// <summary>The game's options for the run.</summary>
     public Options Game = new();
     /// <summary>What follows `bench`, for BenchmarkDotNet.</summary>
@@ -36,6 +38,9 @@ public sealed class LabOptions
 @"Usage: Tapslide.Lab COMMAND [options] [game options]
 Commands:
   races                 headless autopilot races (--races K, --level N, --json) with the opponents' counts per race
+  tick                  headless autopilot races on --level N timed frame by frame without drawing: the tick's mean
+                        and percentiles, the physics step and its stages, bytes per frame; the first --warm-races W
+                        (default 1) races are left out
   bot-lap               one opponent alone round --level N (--races laps): where it falls
   window                the game in the window, with --tune and the renderer switches
   render-demo           the renderer's test scene in the window (--demo-boxes N boxes, default 300)
@@ -58,6 +63,7 @@ Options:
   --tune NAME=V;...     override control, car, opponent or road tuning values by name
   --triangles N         render-reference: the triangles of its one mesh
   --schemes             location-pictures: each world under each of its colour schemes too
+  --warm-races W        tick: races run before the measured ones
   --no-shadows          window: no shadow pass
   --no-msaa             window: no multisampling
   --render-scale F      window: draw the 3D scene at F (0.25 to 1) of the window's resolution
@@ -65,7 +71,7 @@ Options:
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
   --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
 
-    static readonly string[] Commands = ["races", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "decor-previews", "world-shots", "bench"];
+    static readonly string[] Commands = ["races", "tick", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "decor-previews", "world-shots", "bench"];
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line ("" for --help).</summary>
     public static LabOptions? Parse(string[] args, out string? error)
@@ -112,6 +118,13 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
                         var s = Next();
                         if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Triangles) || o.Triangles < 2 || o.Triangles > 4_000_000)
                             throw new FormatException($"{a} needs a whole number from 2 to 4000000, not '{s}'");
+                        break;
+                    }
+                    case "--warm-races":
+                    {
+                        var s = Next();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.WarmRaces) || o.WarmRaces < 0 || o.WarmRaces > 100)
+                            throw new FormatException($"{a} needs a whole number from 0 to 100, not '{s}'");
                         break;
                     }
                     case "--shadow-map":

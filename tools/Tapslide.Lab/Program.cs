@@ -29,6 +29,10 @@ public static class Program
             case "races":
                 o.Headless = true;
                 return Desktop.Program.Launch(o, _ => Headless(lab, () => AutopilotRaces.Run(o, lab.Trace)));
+            case "tick":
+                o.Headless = true;
+                o.Autopilot = true;
+                return Desktop.Program.Launch(o, _ => Headless(lab, () => TickBench.Run(o, lab.WarmRaces)));
             case "bot-lap":
                 o.Headless = true;
                 return Desktop.Program.Launch(o, _ => Headless(lab, () => BotLap.Run(o)));
