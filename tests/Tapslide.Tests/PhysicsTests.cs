@@ -332,6 +332,45 @@ public class PhysicsTests
         Assert.Equal(new[] { "enter Target" }, carLog.log.Where(e => e.StartsWith("enter")));
     }
 
+    [Theory]
+    [InlineData(true, false)]   // the crate turned solid: the ground pushes it out
+    [InlineData(false, true)]   // the ground turned trigger: it reports the crate
+    [InlineData(false, false)]  // neither: they never meet
+    public void A_collider_that_turns_solid_or_trigger_in_the_world_meets_what_it_now_should(bool crateSolid, bool groundTrigger)
+    {
+        Scene.CreateNew();
+        var ground = Ground();
+        var groundLog = ground.gameObject.AddComponent<Recorder>();
+        var go = new GameObject("Crate");
+        go.transform.Position = new Vector3(0, 0.3f, 0);
+        var box = go.AddComponent(new BoxCollider { isTrigger = true });
+        var rb = go.AddComponent(new Rigidbody { useGravity = false });
+        // Sunk into the ground and still: a trigger carried by a body and static solid geometry are never paired.
+        Steps(5);
+        box.isTrigger = !crateSolid;
+        ground.isTrigger = groundTrigger;
+        Steps(30);
+        Assert.Equal(crateSolid ? ["collide Crate"] : groundTrigger ? ["enter Crate"] : Array.Empty<string>(),
+            groundLog.log.Where(e => !e.StartsWith("stay")));
+        if (crateSolid) Assert.True(rb.transform.Position.Y > 0.45f);
+    }
+
+    [Fact]
+    public void A_fast_body_given_its_speed_through_the_velocity_still_stops_at_a_thin_wall()
+    {
+        Scene.CreateNew();
+        var wall = new GameObject("Wall");
+        wall.transform.Position = new Vector3(0, 0, 10);
+        wall.AddComponent(new BoxCollider { size = new Vector3(10, 10, 0.1f) });
+        var rb = Body("Shot", Vector3.Zero, gravity: false);
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        Steps(1);
+        // 3 m a step: without the sweep ahead the body would jump past the wall in one step.
+        rb.velocity = new Vector3(0, 0, 150);
+        Steps(20);
+        Assert.InRange(rb.transform.Position.Z, 8.5f, 9.5f);
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_or_on_the_ground_stays_inside_and_touching()
     {

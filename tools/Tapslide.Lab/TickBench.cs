@@ -102,6 +102,7 @@ public static class TickBench
             var tree = jworld.DynamicTree;
             Add("proxies", tree.Proxies.Count);
             Add("potentialPairs", tree.HashSetInfo.Item2);
+            Add("pairSlots", tree.HashSetInfo.Item1);
             var raw = jworld.RawData;
             Add("activeBodies", raw.ActiveRigidBodies.Length);
             Add("activeContacts", raw.ActiveContacts.Length);

@@ -24,7 +24,9 @@ public sealed class PhysicMaterial
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool isTrigger;
+    bool _isTrigger;
+    /// <summary>Changing it while in the world rebuilds the collider's shapes (and its body's mass) at the next step.</summary>
+    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; GeometryChanged(); } }
     /// <summary>Friction and bounciness are read when the collider joins the world.</summary>
     public PhysicMaterial? sharedMaterial;
 

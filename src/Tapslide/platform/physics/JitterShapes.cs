@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 #nullable enable
@@ -44,6 +45,28 @@ internal static class ShapeMath
     public static JQuaternion J(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion N(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    // The engine's velocity setters re-place every shape of a body with continuous detection in the broad phase, on
+    // each write (a car writes several times a step); the step re-places those shapes itself before it sweeps them.
+    // A dynamic body's velocities are therefore written straight into its state. Waking it stays the caller's.
+    public static void SetVelocity(RigidBody jb, in JVector v)
+    {
+        if (jb.MotionType == MotionType.Dynamic) jb.Data.Velocity = v;
+        else jb.Velocity = v;
+    }
+
+    public static void SetAngularVelocity(RigidBody jb, in JVector w)
+    {
+        if (jb.MotionType == MotionType.Dynamic) jb.Data.AngularVelocity = w;
+        else jb.AngularVelocity = w;
+    }
+
+    /// <summary>Places a body with one move of the engine (its position and orientation setters each move the body).</summary>
+    public static void SetPose(RigidBody jb, in JVector position, in JQuaternion orientation)
+    {
+        jb.Data.Position = position;
+        jb.Orientation = orientation;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -82,6 +83,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         world.Gravity = gravity.J();
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
+        world.DynamicTree.Filter = MayEverMeet;
         lastDt = Time.FixedDeltaTime;
         stepHandler = Step;
         unloadHandler = Dispose;
@@ -264,8 +266,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             c.staticBody.Tag = c;
         }
         var jb = c.staticBody;
-        jb.Position = p.J();
-        jb.Orientation = q.J();
+        ShapeMath.SetPose(jb, p.J(), q.J());
         var rel = t.LocalToWorld * ShapeMath.InverseRigid(p, q);
         c.Build(rel);
         c.builtFor = rel;
@@ -299,8 +300,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (rebuild || !ShapeMath.Near(rel, c.builtFor))
         {
             jb.ClearShapes(MassInertiaUpdateMode.Preserve);
-            jb.Position = p.J();
-            jb.Orientation = q.J();
+            ShapeMath.SetPose(jb, p.J(), q.J());
             c.Build(rel);
             c.builtFor = rel;
             AddShapes(jb, c);
@@ -310,8 +310,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var jp = p.J();
         var jq = q.J();
         if (jb.Position!.Equals(jp) && jb.Orientation.Equals(jq)) return;
-        jb.Position = jp;
-        jb.Orientation = jq;
+        ShapeMath.SetPose(jb, jp, jq);
     }
 
     void Attach(Collider c, Rigidbody rb)
@@ -452,8 +451,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         rb.inverseInertia = inv;
         jb.SetMassInertia(inv, 1f / mass, true);
         ApplyMaterial(jb, material);
-        jb.Position = worldCom.J();
-        jb.Orientation = q.J();
+        ShapeMath.SetPose(jb, worldCom.J(), q.J());
     }
 
     // ---------------------------------------------------------------- stepping
@@ -515,8 +513,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (!t.hasChanged) return;
         var p = t.Position;
         var q = t.Rotation;
-        rb.jbody!.Position = (p + Vector3.Transform(rb.comOffset, q)).J();
-        rb.jbody.Orientation = q.J();
+        ShapeMath.SetPose(rb.jbody!, (p + Vector3.Transform(rb.comOffset, q)).J(), q.J());
         t.hasChanged = false;
     }
 
@@ -565,21 +562,20 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                     var tq = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
                     if (rb.hasMovePosition && rb.moveClipMask != 0) tp = ClipMove(rb, t.Position, tp);
                     rb.hasMovePosition = rb.hasMoveRotation = false;
-                    jb.Position = (tp + Vector3.Transform(rb.comOffset, tq)).J();
-                    jb.Orientation = tq.J();
+                    ShapeMath.SetPose(jb, (tp + Vector3.Transform(rb.comOffset, tq)).J(), tq.J());
                     t.SetPositionAndRotation(tp, tq);
                     t.hasChanged = false;
                 }
                 if (rb.accLinear != Vector3.Zero || rb.accAngular != Vector3.Zero)
                 {
-                    jb.Velocity = (jb.Velocity.N() + rb.accLinear * dt).J();
-                    jb.AngularVelocity = (jb.AngularVelocity.N() + rb.accAngular * dt).J();
+                    ShapeMath.SetVelocity(jb, (jb.Velocity.N() + rb.accLinear * dt).J());
+                    ShapeMath.SetAngularVelocity(jb, (jb.AngularVelocity.N() + rb.accAngular * dt).J());
                     rb.accLinear = rb.accAngular = Vector3.Zero;
                     jb.SetActivationState(true);
                 }
                 var w = jb.AngularVelocity!.N();
                 float max = rb.maxAngularVelocity;
-                if (w.LengthSquared() > max * max) jb.AngularVelocity = (w * (max / w.Length())).J();
+                if (w.LengthSquared() > max * max) ShapeMath.SetAngularVelocity(jb, (w * (max / w.Length())).J());
                 // Finite inputs can still add up past what a float holds; the engine must never step such a body.
                 if (!Finite(jb.Velocity.N()) || !Finite(jb.AngularVelocity.N()) || !Finite(jb.Position.N()))
                 {
@@ -647,17 +643,52 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     // ---------------------------------------------------------------- contacts
 
+    /// <summary>
+    /// Whether two shapes are ever worth pairing, from what holds while both are in the world: the engine never lists
+    /// the pairs refused here (nor sweeps them), so a moving body does not drag the static geometry its triggers
+    /// cover through its pair list. What can change in place (layers) is left to <see cref="Filter(IDynamicTreeProxy, IDynamicTreeProxy)"/>;
+    /// a collider that turns trigger or solid rebuilds its shapes, which pairs them afresh.
+    /// </summary>
+    static bool MayEverMeet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = ShapeMath.OwnerOf(proxyA);
+        var b = ShapeMath.OwnerOf(proxyB);
+        if (a == null || b == null) return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
+        // Static geometry never meets static geometry, nor a body its own shapes.
+        if (a.body == b.body) return false;
+        // A trigger carried by a body does not report static geometry.
+        if (a.isTrigger && a.body != null && b.body == null && !b.isTrigger) return false;
+        if (b.isTrigger && b.body != null && a.body == null && !a.isTrigger) return false;
+        return true;
+    }
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = ShapeMath.OwnerOf(proxyA);
         var b = ShapeMath.OwnerOf(proxyB);
         if (a == null || b == null) return true;
         if (!Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
+        // A trigger's overlap is found by the ordinary test of the step; sweeping it ahead for continuous detection
+        // (a car's triggers ride on a body that has it) only ever makes a contact the trigger refuses.
+        if ((a.isTrigger || b.isTrigger) && SweepingAhead()) return false;
         // A trigger carried by a body does not report static geometry, so the pair is not worth testing.
         if (a.isTrigger && a.body != null && b.body == null && !b.isTrigger) return false;
         if (b.isTrigger && b.body != null && a.body == null && !a.isTrigger) return false;
         return true;
     }
+
+    bool SweepingAhead()
+    {
+        if (!canAskSweep) return false;
+        try { return IsDiscoveringCcdContacts(world); }
+        catch (MissingMethodException) { canAskSweep = false; return false; }
+    }
+
+    // The engine says whether it is sweeping only internally; without the accessor triggers are simply swept too.
+    bool canAskSweep = true;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    static extern bool IsDiscoveringCcdContacts(JWorld world);
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {

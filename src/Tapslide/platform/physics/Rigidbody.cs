@@ -155,8 +155,8 @@ public sealed class Rigidbody : Behaviour
             if (!Accept(value, "velocity")) return;
             if (!registered) { pendingVelocity = value; return; }
             if (_isKinematic) return;
-            jbody!.Velocity = value.J();
-            if (value != Vector3.Zero) jbody.SetActivationState(true);
+            ShapeMath.SetVelocity(jbody!, value.J());
+            if (value != Vector3.Zero) jbody!.SetActivationState(true);
         }
     }
 
@@ -169,8 +169,8 @@ public sealed class Rigidbody : Behaviour
             if (!Accept(value, "angular velocity")) return;
             if (!registered) { pendingAngularVelocity = value; return; }
             if (_isKinematic) return;
-            jbody!.AngularVelocity = value.J();
-            if (value != Vector3.Zero) jbody.SetActivationState(true);
+            ShapeMath.SetAngularVelocity(jbody!, value.J());
+            if (value != Vector3.Zero) jbody!.SetActivationState(true);
         }
     }
 
@@ -286,14 +286,14 @@ public sealed class Rigidbody : Behaviour
     void AddVelocity(Vector3 dv)
     {
         if (!registered) { pendingVelocity += dv; return; }
-        jbody!.Velocity = (jbody.Velocity.N() + dv).J();
+        ShapeMath.SetVelocity(jbody!, (jbody!.Velocity.N() + dv).J());
         jbody.SetActivationState(true);
     }
 
     void AddAngularVelocity(Vector3 dw)
     {
         if (!registered) { pendingAngularVelocity += dw; return; }
-        jbody!.AngularVelocity = (jbody.AngularVelocity.N() + dw).J();
+        ShapeMath.SetAngularVelocity(jbody!, (jbody!.AngularVelocity.N() + dw).J());
         jbody.SetActivationState(true);
     }
 
