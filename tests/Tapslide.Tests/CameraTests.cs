@@ -555,4 +555,20 @@ public class DecorClearanceTests
         Assert.False(c.InTheWay().blocked);
         Assert.Null(r.propertyBlock);
     }
+
+    [Fact]
+    public void A_pooled_building_used_again_elsewhere_is_measured_where_it_now_stands_and_shown_in_full()
+    {
+        Scene.CreateNew();
+        var c = Block();
+        var house = Scene.Active.FindObjectsOfType<MeshRenderer>().Single();
+        for (int i = 0; i < 30; i++) c.Fade(new Vector3(0f, 10f, -15f), new Vector3(0f, -5f, 10f), 1f / 60f);
+        Assert.NotNull(house.propertyBlock);
+        house.transform.Position = new Vector3(40f, -10f, 0f);
+        c.Rebuild(new[] { house.gameObject });
+        Assert.Null(house.propertyBlock);
+        Assert.False(c.Inside(new Vector3(0f, 1f, 0f)));
+        Assert.True(c.Inside(new Vector3(40f, 1f, 0f)));
+        Assert.False(c.InTheWay().blocked);
+    }
 }

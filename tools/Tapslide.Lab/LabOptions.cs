@@ -29,6 +29,9 @@ public sealed class LabOptions
     public int ShadowMapSize;
     /// <summary>Tick: races run first and left out of the figures.</summary>
     public int WarmRaces = 1;
+    /// <summary>Restart: timed restarts, and whether the allocated types are listed.</summary>
+    public int Restarts = 200;
+    public bool AllocTypes;
     /// <summary>The game's options for the run.</summary>
     public Options Game = new();
     /// <summary>What follows `bench`, for BenchmarkDotNet.</summary>
@@ -41,6 +44,8 @@ Commands:
   tick                  headless autopilot races on --level N timed frame by frame without drawing: the tick's mean
                         and percentiles, the physics step and its stages, bytes per frame; the first --warm-races W
                         (default 1) races are left out
+  restart               warm restarts of --level N (default 21, 17 chunks): median and 99th percentile time and KB
+                        allocated per restart over --restarts K (default 200); --alloc-types names what allocates
   bot-lap               one opponent alone round --level N (--races laps): where it falls
   window                the game in the window, with --tune and the renderer switches
   render-demo           the renderer's test scene in the window (--demo-boxes N boxes, default 300)
@@ -64,6 +69,8 @@ Options:
   --triangles N         render-reference: the triangles of its one mesh
   --schemes             location-pictures: each world under each of its colour schemes too
   --warm-races W        tick: races run before the measured ones
+  --restarts K          restart: timed restarts
+  --alloc-types         restart: the allocated types, from the runtime's allocation samples
   --no-shadows          window: no shadow pass
   --no-msaa             window: no multisampling
   --render-scale F      window: draw the 3D scene at F (0.25 to 1) of the window's resolution
@@ -71,7 +78,7 @@ Options:
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
   --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
 
-    static readonly string[] Commands = ["races", "tick", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "decor-previews", "world-shots", "bench"];
+    static readonly string[] Commands = ["races", "tick", "restart", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "decor-previews", "world-shots", "bench"];
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line ("" for --help).</summary>
     public static LabOptions? Parse(string[] args, out string? error)
@@ -127,6 +134,14 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
                             throw new FormatException($"{a} needs a whole number from 0 to 100, not '{s}'");
                         break;
                     }
+                    case "--restarts":
+                    {
+                        var s = Next();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Restarts) || o.Restarts < 1 || o.Restarts > 100000)
+                            throw new FormatException($"{a} needs a whole number from 1 to 100000, not '{s}'");
+                        break;
+                    }
+                    case "--alloc-types": o.AllocTypes = true; break;
                     case "--shadow-map":
                     {
                         var s = Next();

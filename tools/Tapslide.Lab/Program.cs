@@ -33,6 +33,11 @@ public static class Program
                 o.Headless = true;
                 o.Autopilot = true;
                 return Desktop.Program.Launch(o, _ => Headless(lab, () => TickBench.Run(o, lab.WarmRaces)));
+            case "restart":
+                HeadlessRunner.Begin(o);
+                Platform.Log.ConsoleLevel = Platform.LogLevel.Error;
+                Platform.Prefs.UseMemory();
+                return RestartBench.Run(o.Level, lab.Restarts, lab.AllocTypes, o.Json);
             case "bot-lap":
                 o.Headless = true;
                 return Desktop.Program.Launch(o, _ => Headless(lab, () => BotLap.Run(o)));

@@ -27,6 +27,9 @@ public sealed class DecorClearance
     }
 
     readonly List<Entry> entries = new();
+    // The decor comes from pools: each object's renderers (and their fade blocks) are looked up once and kept.
+    readonly Dictionary<GameObject, Entry> known = new();
+    readonly List<GameObject> gone = new();
 
     public int Count => entries.Count;
 
@@ -34,13 +37,23 @@ public sealed class DecorClearance
     public void Rebuild(IReadOnlyList<GameObject> decor)
     {
         Clear();
+        Forget();
         if (decor == null) return;
         foreach (var go in decor)
         {
             if (go == null || go.IsDestroyed) continue;
-            var renderers = go.GetComponentsInChildren<MeshRenderer>(true);
+            if (!known.TryGetValue(go, out var e))
+            {
+                var found = go.GetComponentsInChildren<MeshRenderer>(true);
+                e = new Entry { renderers = found, blocks = found.Length == 0 ? [] : new MaterialPropertyBlock[found.Length] };
+                known.Add(go, e);
+            }
+            var renderers = e.renderers;
             if (renderers.Length == 0) continue;
-            var e = new Entry { min = new Vector3(float.MaxValue), max = new Vector3(float.MinValue), renderers = renderers, blocks = new MaterialPropertyBlock[renderers.Length] };
+            e.min = new Vector3(float.MaxValue);
+            e.max = new Vector3(float.MinValue);
+            e.alpha = 1f;
+            e.inTheWay = false;
             foreach (var r in renderers)
             {
                 if (r.mesh == null) continue;
@@ -62,6 +75,15 @@ public sealed class DecorClearance
     {
         foreach (var e in entries) SetAlpha(e, 1f);
         entries.Clear();
+    }
+
+    /// <summary>Drops what was kept of destroyed objects.</summary>
+    void Forget()
+    {
+        foreach (var go in known.Keys)
+            if (go == null || go.IsDestroyed) gone.Add(go!);
+        foreach (var go in gone) known.Remove(go);
+        gone.Clear();
     }
 
     /// <summary>

@@ -241,17 +241,29 @@ public class RoadChunk : Behaviour
     {
         if (bumper == null) return;
         bumper.gameObject.SetActive(true);
-        var renderers = bumper.gameObject.GetComponentsInChildren<MeshRenderer>(true);
+        var renderers = BumperRenderers(bumper);
         foreach (var r in renderers) r.enabled = shown;
+        renderers.Clear();
+    }
+
+    // Barriers switch as the player drives from chunk to chunk: their renderers are gathered into one reused list.
+    static readonly List<MeshRenderer> bumperRenderers = new(8);
+
+    static List<MeshRenderer> BumperRenderers(Obstacle bumper)
+    {
+        bumperRenderers.Clear();
+        bumper.gameObject.GetComponentsInChildren(true, bumperRenderers);
+        return bumperRenderers;
     }
 
     /// <summary>Whether a side barrier is drawn (its wall is solid either way).</summary>
     public static bool BumperShown(Obstacle bumper)
     {
         if (bumper == null || !bumper.gameObject.ActiveInHierarchy) return false;
-        foreach (var r in bumper.gameObject.GetComponentsInChildren<MeshRenderer>(true))
-            if (r.enabled) return true;
-        return false;
+        bool shown = false;
+        foreach (var r in BumperRenderers(bumper)) shown |= r.enabled;
+        bumperRenderers.Clear();
+        return shown;
     }
 
     protected internal override void OnTriggerEnter(Collider other) => CarEntered(other);

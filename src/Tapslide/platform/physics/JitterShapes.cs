@@ -61,6 +61,16 @@ internal static class ShapeMath
         else jb.AngularVelocity = w;
     }
 
+    /// <summary>
+    /// Takes every shape off a body, one at a time: the engine's own clearing builds a set of the shapes' ids on every
+    /// call, and a restart takes hundreds of pooled colliders out of the world.
+    /// </summary>
+    public static void ClearShapes(RigidBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     /// <summary>Places a body with one move of the engine (its position and orientation setters each move the body).</summary>
     public static void SetPose(RigidBody jb, in JVector position, in JQuaternion orientation)
     {

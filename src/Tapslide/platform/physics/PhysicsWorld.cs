@@ -201,7 +201,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             return;
         }
         var jb = rb.jbody!;
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        ShapeMath.ClearShapes(jb);
         // Parked as a shapeless static body until enabled again.
         jb.MotionType = MotionType.Static;
         int i0 = rb.index, last = bodies.Count - 1;
@@ -281,7 +281,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     void RemoveStatic(Collider c)
     {
-        c.staticBody!.ClearShapes(MassInertiaUpdateMode.Preserve);
+        ShapeMath.ClearShapes(c.staticBody!);
         int i = c.staticIndex, last = statics.Count - 1;
         statics[i] = statics[last];
         statics[i].staticIndex = i;
@@ -299,7 +299,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var rel = t.LocalToWorld * ShapeMath.InverseRigid(p, q);
         if (rebuild || !ShapeMath.Near(rel, c.builtFor))
         {
-            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+            ShapeMath.ClearShapes(jb);
             ShapeMath.SetPose(jb, p.J(), q.J());
             c.Build(rel);
             c.builtFor = rel;
@@ -391,7 +391,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var t = rb.transform;
         var p = t.Position;
         var q = t.Rotation;
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        ShapeMath.ClearShapes(jb);
         var cols = rb.colliders;
 
         Vector3 com;
