@@ -302,6 +302,8 @@ public sealed class ScreenSet
     IEnumerator RankShots()
     {
         var bar = Screens.Menu.rankProgressControl;
+        // The day's missions may still stand over the menu from its first return.
+        if (Screens.Missions != null && Screens.Missions.IsOpen) Screens.Missions.Close();
         yield return Settled(bar);
         yield return Win();
         yield return WaitFor(() => Ready(Screens.NewWorld.showAnimation) && Screens.NewWorld.IsOpen, 15f, "new world popup");

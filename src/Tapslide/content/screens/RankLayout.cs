@@ -248,11 +248,12 @@ public static class RankLayout
         var show = PopupFrame(parent, "NewWorldPopup", V(540f, 640f), out var card, out var root);
         CardTitle(card, "NEW WORLD!", Green);
         var frame = Panel(card.transform, "Frame", Navy, 26f, false);
-        frame.rectTransform!.Place(Anchor.Top, V(0f, -84f), V(460f, 300f), Anchor.Top);
+        // Square, as the world pictures are.
+        frame.rectTransform!.Place(Anchor.Top, V(0f, -80f), V(316f, 316f), Anchor.Top);
         frame.raycastTarget = false;
-        var picture = WorldPicture(frame.rectTransform!, 8f, 20f, 64f, out _);
+        var picture = WorldPicture(frame.rectTransform!, 8f, 20f, 56f, out _);
         var name = Label(card.transform, "Name", "", 60f, Ink);
-        name.rectTransform!.Place(Anchor.Top, V(0f, -400f), V(460f, 70f), Anchor.Top);
+        name.rectTransform!.Place(Anchor.Top, V(0f, -410f), V(460f, 70f), Anchor.Top);
         name.autoFit = true;
         var go = Button(card.transform, "Go", Green, GreenDark, "LET'S GO!", 44f, isDefault: true);
         go.rectTransform!.Place(Anchor.Bottom, V(0f, 40f), V(320f, 96f));
