@@ -318,6 +318,24 @@ public sealed class DailyMissionsTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_missions_button_opens_the_popup_and_its_marker_shows_a_claim_waiting()
+    {
+        var f = ScreensFixture.Build(level: 3, before: () => Store(Day,
+            Mission(MissionType.FinishRuns, 3, collected: 3), Mission(MissionType.WinRuns, 2), Mission(MissionType.MakeOvertake, 5)));
+        Assert.True(f.RunUntil(() => f.Menu.startButton.interactable));
+        Assert.True(f.Menu.hasUnclaimedMissionsMarker.ActiveSelf);
+
+        f.CloseMissions = false;
+        var popup = f.Screens.Missions;
+        Assert.True(f.Menu.dailyMissionsButton.Click());
+        Assert.True(f.RunUntil(() => popup.showAnimation.IsInEndState));
+        Assert.True(f.Screens.MissionsManager.DailyMissionUis[0].claimButton.Click());
+        Assert.True(popup.closeButton.Click());
+        Assert.True(f.RunUntil(() => f.Menu.startButton.interactable && f.Menu.showAnimation.IsInEndState));
+        Assert.False(f.Menu.hasUnclaimedMissionsMarker.ActiveSelf);
+    }
+
+    [Fact]
     public void The_loot_missions_box_plays_out_before_the_offer_of_a_chest_picked_up_in_the_same_run()
     {
         var f = ScreensFixture.Build(level: 3, closeMissions: false, before: () => Store(Day,
