@@ -1,4 +1,5 @@
 using System.Collections;
+using Tapslide.Content;
 using Tapslide.Content.Screens;
 using Tapslide.Content.Worlds;
 using Tapslide.Core;
@@ -16,21 +17,21 @@ namespace Tapslide.Lab;
 /// Lab command (world-shots DIR): plays each of the nine colour schemes in the window and saves pictures of it in
 /// DIR: the menu over the level ("&lt;scheme&gt;_menu.png", with the world's name as its title), the race on autopilot
 /// a few seconds in ("&lt;scheme&gt;_race.png"), and the boost wave after a combo with its front mid-way
-/// ("&lt;scheme&gt;_wave.png", for --waves schemes). A scheme is reached as a player reaches it: the rank picks the world
-/// (rank points stored), and the world's scheme index advances with the level from the level the world was
-/// entered at (stored as 0). Frames are a fixed 1/60 s.
+/// ("&lt;scheme&gt;_wave.png"). The world is forced (as the level controller's test location does); within it the scheme
+/// is reached as a player reaches it: its index advances with the level from the level the world was entered at
+/// (stored as 0). Frames are a fixed 1/60 s.
 /// </summary>
 public sealed class WorldShots
 {
     public const float FrameTime = ScreenSet.FrameTime;
 
-    /// <summary>Rank points that make the world and the level that makes the scheme, per scheme index.</summary>
-    public static readonly (int points, int level)[] Plan =
+    /// <summary>The world (its index among the locations) and the level that makes the scheme, per scheme index.</summary>
+    public static readonly (int world, int level)[] Plan =
     [
-        (0, 6), (0, 7), (0, 8),   // town at rank 1: levels 3k, 3k+1, 3k+2
-        (5, 6), (5, 7),           // port at rank 2: even and odd levels
-        (10, 6), (10, 7),         // farm at rank 3
-        (15, 6), (15, 7),         // winter at rank 4
+        (DefaultBalance.TownIndex, 6), (DefaultBalance.TownIndex, 7), (DefaultBalance.TownIndex, 8), // levels 3k, 3k+1, 3k+2
+        (DefaultBalance.PortIndex, 6), (DefaultBalance.PortIndex, 7),                                // even and odd levels
+        (DefaultBalance.FarmIndex, 6), (DefaultBalance.FarmIndex, 7),
+        (DefaultBalance.WinterIndex, 6), (DefaultBalance.WinterIndex, 7),
     ];
 
     readonly string dir;
@@ -76,7 +77,7 @@ public sealed class WorldShots
 
     IEnumerator Shot(string name)
     {
-        // A rank set for the world may hand out a car; its popup would cover the picture.
+        // A popup over the level would cover the picture.
         if (Screens?.NewCar is { IsOpen: true } car) car.showAnimation.HideAtOnce();
         pending = name;
         yield return null;
@@ -95,10 +96,9 @@ public sealed class WorldShots
         var gm = Gm!;
         for (int k = 0; k < Plan.Length; k++)
         {
-            var (points, level) = Plan[k];
-            Prefs.SetInt(PlayerStats.POINTS_KEY, points);
-            Prefs.Save();
-            PlayerStats.Reload();
+            var (world, level) = Plan[k];
+            // The rank's world, forced: which rank opens which world is the rank track's business.
+            gm.testLocationIndex = world;
             gm.forcedLevel = level;
             gm.Restart();
             // As if the world had been entered at level 0.
@@ -106,8 +106,11 @@ public sealed class WorldShots
             gm.Restart();
             var schemes = gm.Balance.GameColorSchemes;
             string name = WorldSchemes.Names[Math.Max(0, schemes.CurrentScheme)];
-            Console.WriteLine($"scheme {schemes.CurrentScheme} {name}: rank {PlayerStats.CurrentRank} ({points} points), level {level}, world {gm.CurrentLocation.CurrentValue?.locationName}");
+            Console.WriteLine($"scheme {schemes.CurrentScheme} {name}: world {gm.CurrentLocation.CurrentValue?.locationName}, level {level}, entered at level 0");
             if (schemes.CurrentScheme != k) Log.Warning($"World shots: expected scheme {k}, the level picked {schemes.CurrentScheme}.");
+            // The first return to the menu opens the daily missions; closed, the menu comes on.
+            for (float t = 0f; t < 1.5f && !Screens.Missions.IsOpen; t += FrameTime) yield return null;
+            if (Screens.Missions.IsOpen) Screens.Missions.Close();
             yield return WaitFor(() => StateNow == State.Level_Start && Screens.Menu.startButton.interactable, 10f, "menu");
             yield return Wait(1.2f);
             yield return Shot(name + "_menu");
@@ -127,6 +130,7 @@ public sealed class WorldShots
                 yield return Shot(name + "_wave");
             }
             gm.forcedLevel = -1;
+            gm.testLocationIndex = -1;
         }
     }
 }
