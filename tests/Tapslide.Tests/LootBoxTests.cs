@@ -317,6 +317,10 @@ public sealed class LootBoxTests
         // The second waits for the first box's reel.
         Assert.True(reel.IsSpinning);
         Assert.False(popup.IsOpen);
+        // With no result open the prize flies into the menu's counter, which is on screen.
+        Assert.True(f.RunUntil(() => !reel.IsSpinning, 10f));
+        Assert.NotEmpty(f.Result.FlyingTemplates);
+        Assert.All(f.Result.FlyingTemplates, p => Assert.Same(f.Result.menuGemsDestination.transform, p.transform.Parent));
         Assert.True(f.RunUntil(() => popup.IsOpen && popup.showAnimation.IsInEndState, 15f));
         Assert.False(reel.gameObject.ActiveSelf);
         Assert.Equal(2, LootBoxPopup.OffersShown);

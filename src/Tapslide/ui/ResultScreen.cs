@@ -37,6 +37,8 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     public ShowHideTween nextButtonShowAnimation, restartRootAnimation, coinsMarkAnimation;
     public Crown crown;
     public RectTransform coinsSource, coinsDestination, gemsDestination;
+    /// <summary>The menu's counters: rewards given while no result is open (a rank track's box, free gems) fly there, as this screen's own are hidden then.</summary>
+    public RectTransform menuCoinsDestination, menuGemsDestination;
     public ResourceUITemplate coinsUITemplate, gemsUITemplate;
     public UIParticleBurst coinsFx, gemsFx;
     public LootBoxPopup lootBoxPopup;
@@ -515,7 +517,8 @@ public sealed class ResultScreen : Singleton<ResultScreen>
 
     public float CreateGemsUITemplates(int gemsCollected, RectTransform source, RectTransform destination = null)
     {
-        float d = CreateUITemplates(gemsUITemplate, GemName, gemsCollected, source, destination ?? gemsDestination, 10);
+        destination ??= !isOpen && menuGemsDestination != null ? menuGemsDestination : gemsDestination;
+        float d = CreateUITemplates(gemsUITemplate, GemName, gemsCollected, source, destination, 10);
         Timers.After(d, () =>
         {
             totalGems = PlayerStats.Gems.CurrentValue;
@@ -528,7 +531,8 @@ public sealed class ResultScreen : Singleton<ResultScreen>
     float CreateCoinsUITemplates(int coinsCollected, RectTransform source, int templatesCount, bool needReset)
     {
         coinsMarkAnimation?.Show();
-        float d = CreateUITemplates(coinsUITemplate, CoinName, coinsCollected, source, coinsDestination, templatesCount);
+        var destination = !isOpen && menuCoinsDestination != null ? menuCoinsDestination : coinsDestination;
+        float d = CreateUITemplates(coinsUITemplate, CoinName, coinsCollected, source, destination, templatesCount);
         if (needReset)
         {
             Timers.After(d, () =>

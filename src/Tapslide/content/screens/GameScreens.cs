@@ -84,6 +84,8 @@ public sealed class GameScreens
             s.Result.lootBoxPopup = s.LootBox;
             s.Result.lootBoxUI = s.LootBoxReel;
             s.Result.lootBoxUIOverlayHost = popupHost.transform;
+            s.Result.menuCoinsDestination = CounterIcon(s.MenuCoinsLabel?.label);
+            s.Result.menuGemsDestination = CounterIcon(s.Menu.GetComponentInChildren<GemsLabel>(true)?.label);
             s.Garage = GarageLayout.Build(garageHost.transform, s.Menu, s.Result);
             s.Menu.garagePopup = s.Garage;
             s.NewCar = GarageLayout.NewCar(popupHost.transform);
@@ -114,6 +116,13 @@ public sealed class GameScreens
         });
         Current = s;
         return s;
+    }
+
+    /// <summary>The icon of the counter pill a label sits in (where rewards fly to).</summary>
+    static RectTransform CounterIcon(UIText label)
+    {
+        var icon = label?.transform.Parent?.Find("Icon");
+        return icon != null ? RectTransform.Of(icon.gameObject) : null;
     }
 
     /// <summary>The popups the menu opens.</summary>
