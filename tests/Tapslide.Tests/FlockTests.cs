@@ -236,11 +236,17 @@ public class FlockTests
         var flock = pier.GetComponentInChildren<FlockController>(true);
         Assert.NotEmpty(flock.creatures);
         var bird = (Creature)flock.creatures[0];
-        var wing = bird.transform.FindDeep("WingL");
-        var before = wing.LocalRotation;
-        GameLoop.RunFrames(10);
+        var body = bird.GetComponentInChildren<MeshRenderer>();
+        var shown = new HashSet<Mesh>();
+        for (int i = 0; i < 60; i++)
+        {
+            GameLoop.Tick(1f / 60f);
+            shown.Add(body.mesh);
+        }
         Assert.True(flock.gameObject.ActiveSelf);
-        Assert.NotEqual(before, wing.LocalRotation);
+        // The wing beat steps through its poses (six a beat, at least 1.3 beats a second).
+        Assert.True(shown.Count >= 5, $"{shown.Count} poses shown in a second");
+        Assert.Single(bird.GetComponentsInChildren<MeshRenderer>());
 
         cam.transform.Position = new Vector3(500, 0, 0);
         GameLoop.RunFrames(1);

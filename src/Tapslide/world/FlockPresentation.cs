@@ -6,59 +6,72 @@ namespace Tapslide.World;
 
 /// <summary>
 /// Keeps a flock switched off while the camera is far from it: an inactive flock neither moves nor is walked by the
-/// renderer, so only the few flocks near the view cost anything.
+/// renderer, so only the few flocks near the view cost anything. It wakes within <see cref="drawDistance"/> and sleeps
+/// again a little further out, so a camera hovering at the edge does not flick it on and off.
 /// </summary>
 public class FlockCulling : Behaviour
 {
     public GameObject? flock;
-    /// <summary>Ground distance from the camera within which the flock lives.</summary>
+    /// <summary>Ground distance from the camera within which the flock wakes.</summary>
     public float drawDistance = 90f;
+    /// <summary>Extra distance beyond <see cref="drawDistance"/> before a waking flock sleeps again.</summary>
+    public float hysteresis = 20f;
 
     protected override void Update()
     {
         if (flock == null) return;
         var cam = Camera.main;
-        bool near = false;
+        bool on = flock.ActiveSelf, near = false;
         if (cam != null)
         {
             var d = cam.transform.Position - transform.Position;
-            near = d.X * d.X + d.Z * d.Z < drawDistance * drawDistance;
+            float r = on ? drawDistance + hysteresis : drawDistance;
+            near = d.X * d.X + d.Z * d.Z < r * r;
         }
-        if (flock.ActiveSelf != near) flock.SetActive(near);
+        if (on != near) flock.SetActive(near);
     }
 }
 
-/// <summary>How a creature's parts move.</summary>
+/// <summary>How a creature moves.</summary>
 public enum CreatureGait
 {
-    /// <summary>Wings beat (faster when it hurries) and the body rises and falls with them.</summary>
+    /// <summary>Wings beat all the time (faster when it hurries) and the body rises and falls with them.</summary>
     Flap,
-    /// <summary>Two leg pairs swing in turn and the body bobs, in step with its speed; standing, it stands still.</summary>
+    /// <summary>The legs step and the body bobs in step with its speed; standing, it stands still.</summary>
     Walk,
-    /// <summary>The body rocks side to side and bobs, in step with its speed.</summary>
+    /// <summary>The body rocks side to side and bobs in step with its speed.</summary>
     Waddle,
 }
 
-/// <summary>Animates a creature's parts from its speed: a wing flap or a walking bob.</summary>
+/// <summary>
+/// Animates a creature from its speed with one renderer: the body's transform bobs (and rocks, for a waddle) and its
+/// mesh steps through <see cref="poses"/>, one cycle of a wing beat or a stride, pose 0 the one at rest. Every
+/// creature of a kind shares the same pose meshes, so the renderer still draws them instanced.
+/// </summary>
 public class CreatureAnimator : Behaviour
 {
     public CreatureGait gait;
-    /// <summary>The body (bobs); for a flap the left and right wings, for a walk the front and back legs.</summary>
-    public Transform? body, partA, partB;
-    /// <summary>Beats or steps per second at full speed (radians of phase = 2π × rate).</summary>
+    public Transform? body;
+    public MeshRenderer? bodyRenderer;
+    public Mesh[] poses = [];
+    /// <summary>Beats or strides per second at full speed.</summary>
     public float rate = 2f;
-    /// <summary>Degrees of the wing beat, the leg swing or the rock.</summary>
-    public float amplitude = 30f;
+    /// <summary>Degrees of the rock of a waddle.</summary>
+    public float amplitude = 10f;
     public float bob = 0.08f;
 
     Creature? creature;
     float phase;
+    int pose = -1;
     Vector3 bodyRest;
+
+    /// <summary>The pose shown, an index into <see cref="poses"/> (−1 before the first frame).</summary>
+    public int Pose => pose;
 
     protected override void Awake()
     {
         creature = GetComponent<Creature>();
-        phase = GameRandom.SceneryRange(0f, MathF.Tau);
+        if (gait == CreatureGait.Flap) phase = GameRandom.SceneryRange(0f, MathF.Tau);
         if (body != null) bodyRest = body.LocalPosition;
     }
 
@@ -66,40 +79,28 @@ public class CreatureAnimator : Behaviour
     {
         float k = creature != null && creature.maxSpeed > 0f ? Math.Clamp(creature.currentSpeedMagnitude / creature.maxSpeed, 0f, 1f) : 0f;
         float dt = Time.deltaTime;
-        switch (gait)
+        float lift;
+        if (gait == CreatureGait.Flap)
         {
-            case CreatureGait.Flap:
-            {
-                phase += dt * MathF.Tau * rate * (0.6f + 0.6f * k);
-                float s = MathF.Sin(phase);
-                if (partA != null) partA.LocalRotation = Quat.Euler(0f, 0f, amplitude * s);
-                if (partB != null) partB.LocalRotation = Quat.Euler(0f, 0f, -amplitude * s);
-                if (body != null) body.LocalPosition = bodyRest + new Vector3(0f, -bob * s, 0f);
-                break;
-            }
-            case CreatureGait.Walk:
-            {
-                float stride = MathF.Min(1f, k * 3f);
-                phase += dt * MathF.Tau * rate * k;
-                float s = MathF.Sin(phase) * stride;
-                if (partA != null) partA.LocalRotation = Quat.Euler(amplitude * s, 0f, 0f);
-                if (partB != null) partB.LocalRotation = Quat.Euler(-amplitude * s, 0f, 0f);
-                if (body != null) body.LocalPosition = bodyRest + new Vector3(0f, bob * MathF.Abs(MathF.Sin(phase)) * stride, 0f);
-                break;
-            }
-            default:
-            {
-                float stride = MathF.Min(1f, k * 3f);
-                phase += dt * MathF.Tau * rate * k;
-                float s = MathF.Sin(phase) * stride;
-                if (body != null)
-                {
-                    body.LocalRotation = Quat.Euler(0f, 0f, amplitude * s);
-                    body.LocalPosition = bodyRest + new Vector3(0f, bob * MathF.Abs(s), 0f);
-                }
-                break;
-            }
+            phase += dt * MathF.Tau * rate * (0.6f + 0.6f * k);
+            lift = -MathF.Sin(phase);
         }
+        else
+        {
+            // A stride only while it moves: standing, it eases back to its rest pose.
+            float stride = MathF.Min(1f, k * 3f);
+            phase += dt * MathF.Tau * rate * k;
+            if (stride < 0.05f) phase = 0f;
+            lift = MathF.Abs(MathF.Sin(phase)) * stride;
+            if (gait == CreatureGait.Waddle && body != null) body.LocalRotation = Quat.Euler(0f, 0f, amplitude * MathF.Sin(phase) * stride);
+        }
+        if (body != null) body.LocalPosition = bodyRest + new Vector3(0f, bob * lift, 0f);
+        if (poses.Length == 0 || bodyRenderer == null) return;
+        float cycle = phase / MathF.Tau;
+        int p = (int)((cycle - MathF.Floor(cycle)) * poses.Length) % poses.Length;
+        if (p == pose) return;
+        pose = p;
+        bodyRenderer.mesh = poses[p];
     }
 }
 

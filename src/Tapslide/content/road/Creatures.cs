@@ -7,8 +7,9 @@ namespace Tapslide.Content.Road;
 /// <summary>
 /// The ambient creatures of the worlds and the flocks the decor pieces carry: pigeons over the town square, gulls
 /// over the port's pier, sheep in the farm's pasture, hens by the coop, penguins on the frozen pond. Each creature is
-/// a few low-poly parts under the shared decor material (instanced by the renderer); its wings or legs move from its
-/// speed. A flock lives only while the camera is near it.
+/// one low-poly renderer under the shared decor material whose mesh steps through a few poses of a wing beat or a
+/// stride as it goes (every creature of a kind shares the poses, so the renderer draws them instanced). A flock lives
+/// only while the camera is near it.
 /// </summary>
 public static class Creatures
 {
@@ -31,98 +32,92 @@ public static class Creatures
 
     // ---- creatures ----
 
-    static GameObject Root(string name, Transform parent, float maxSpeed, float rotationCoef)
+    /// <summary>Poses of one cycle: the angle of pose i is amplitude × sin(2π i / count), pose 0 at rest.</summary>
+    static Mesh[] Cycle(string name, int count, float amplitude, Func<float, MeshBuilder> pose)
+    {
+        var meshes = new Mesh[count];
+        for (int i = 0; i < count; i++) meshes[i] = pose(amplitude * MathF.Sin(MathF.Tau * i / count)).ToMesh(name + "_Pose" + i);
+        return meshes;
+    }
+
+    /// <summary>A creature: its flocking root and one body renderer under it whose mesh steps through the poses.</summary>
+    static GameObject BuildCreature(string name, Transform parent, float maxSpeed, float rotationCoef, Mesh[] poses, bool shadows,
+        CreatureGait gait, float rate, float amplitude, float bob)
     {
         var go = new GameObject(name, parent);
         go.AddComponent(new Creature { maxSpeed = maxSpeed, rotationCoef = rotationCoef });
+        var body = new GameObject("Body", go.transform);
+        var mr = body.AddComponent(new MeshRenderer { mesh = poses[0], sharedMaterial = RoadMaterials.Decor, castShadows = shadows });
+        go.AddComponent(new CreatureAnimator
+        {
+            gait = gait, body = body.transform, bodyRenderer = mr, poses = poses.Length > 1 ? poses : [],
+            rate = rate, amplitude = amplitude, bob = bob,
+        });
         return go;
     }
 
-    static Transform Part(Transform parent, string name, Vector3 local, Mesh mesh, bool shadows)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.LocalPosition = local;
-        if (mesh != null) go.AddComponent(new MeshRenderer { mesh = mesh, sharedMaterial = RoadMaterials.Decor, castShadows = shadows });
-        return go.transform;
-    }
-
-    /// <summary>A bird some 1 m long with a 2 m span (large enough to read from the road): a body and two beating wings.</summary>
+    /// <summary>A bird some 1 m long with a 2 m span (large enough to read from the road), in six poses of a wing beat.</summary>
     static void RegisterBird(string name, Color body, Color head, Color wing, Color tip, Color beak)
     {
-        var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, 0, 0), new Vector3(0.42f, 0.36f, 0.8f), body);
-        mb.Box(new Vector3(0, 0.16f, 0.46f), new Vector3(0.3f, 0.3f, 0.32f), head);
-        mb.Box(new Vector3(0, 0.12f, 0.68f), new Vector3(0.1f, 0.08f, 0.16f), beak);
-        mb.Box(new Vector3(0, 0.02f, -0.52f), new Vector3(0.34f, 0.06f, 0.34f), wing);
-        var bodyMesh = mb.ToMesh(name + "_Body");
-        var wings = new Mesh[2];
-        for (int side = 0; side < 2; side++)
+        var poses = Cycle(name, 6, 35f, angle =>
         {
-            float s = side == 0 ? -1f : 1f;
-            var w = new MeshBuilder();
-            w.Box(new Vector3(s * 0.45f, 0, 0), new Vector3(0.9f, 0.05f, 0.46f), wing);
-            w.Box(new Vector3(s * 1.05f, 0, -0.06f), new Vector3(0.3f, 0.04f, 0.34f), tip);
-            wings[side] = w.ToMesh(name + (side == 0 ? "_WingL" : "_WingR"));
-        }
-        Templates.Register(name, parent =>
-        {
-            var go = Root(name, parent, 5f, 1.2f);
-            var b = Part(go.transform, "Body", Vector3.Zero, bodyMesh, false);
-            var l = Part(b, "WingL", new Vector3(-0.2f, 0.08f, 0.05f), wings[0], false);
-            var r = Part(b, "WingR", new Vector3(0.2f, 0.08f, 0.05f), wings[1], false);
-            go.AddComponent(new CreatureAnimator { gait = CreatureGait.Flap, body = b, partA = l, partB = r, rate = 2.2f, amplitude = 35f, bob = 0.12f });
-            return go;
+            var mb = new MeshBuilder();
+            mb.Box(new Vector3(0, 0, 0), new Vector3(0.42f, 0.36f, 0.8f), body);
+            mb.Box(new Vector3(0, 0.16f, 0.46f), new Vector3(0.3f, 0.3f, 0.32f), head);
+            mb.Box(new Vector3(0, 0.12f, 0.68f), new Vector3(0.1f, 0.08f, 0.16f), beak);
+            mb.Box(new Vector3(0, 0.02f, -0.52f), new Vector3(0.34f, 0.06f, 0.34f), wing);
+            foreach (var s in new[] { -1f, 1f })
+                using (mb.Push(new Vector3(s * 0.2f, 0.08f, 0.05f), Quat.Euler(0, 0, -s * angle)))
+                {
+                    mb.Box(new Vector3(s * 0.45f, 0, 0), new Vector3(0.9f, 0.05f, 0.46f), wing);
+                    mb.Box(new Vector3(s * 1.05f, 0, -0.06f), new Vector3(0.3f, 0.04f, 0.34f), tip);
+                }
+            return mb;
         });
+        Templates.Register(name, parent => BuildCreature(name, parent, 5f, 1.2f, poses, false, CreatureGait.Flap, 2.2f, 0f, 0.12f));
     }
 
-    /// <summary>A woolly sheep with a dark face; its front and back leg pairs swing in turn.</summary>
+    /// <summary>A woolly sheep with a dark face, in eight poses of a stride (front and back legs swinging in turn).</summary>
     static void RegisterSheep()
     {
         var wool = C(0xF4F1E8); var face = C(0x3B3535);
-        var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, 0.95f, 0), new Vector3(1f, 0.8f, 1.4f), wool);
-        mb.Box(new Vector3(0, 1.25f, 0), new Vector3(0.8f, 0.4f, 1.2f), C(0xFFFFFF));
-        mb.Box(new Vector3(0, 1.15f, 0.85f), new Vector3(0.42f, 0.5f, 0.48f), face);
-        mb.Box(new Vector3(0, 1.42f, 0.78f), new Vector3(0.5f, 0.16f, 0.3f), wool);
-        foreach (var s in new[] { -1f, 1f }) mb.Box(new Vector3(s * 0.3f, 1.28f, 0.8f), new Vector3(0.2f, 0.08f, 0.14f), face);
-        var bodyMesh = mb.ToMesh("Sheep_Body");
-        var legs = new MeshBuilder();
-        foreach (var s in new[] { -1f, 1f }) legs.Box(new Vector3(s * 0.28f, -0.3f, 0), new Vector3(0.16f, 0.6f, 0.16f), face);
-        var legMesh = legs.ToMesh("Sheep_Legs");
-        Templates.Register(SheepTemplate, parent =>
+        var poses = Cycle("Sheep", 8, 28f, angle =>
         {
-            var go = Root(SheepTemplate, parent, 1.3f, 1.5f);
-            var b = Part(go.transform, "Body", Vector3.Zero, bodyMesh, true);
-            var front = Part(b, "FrontLegs", new Vector3(0, 0.6f, 0.45f), legMesh, true);
-            var back = Part(b, "BackLegs", new Vector3(0, 0.6f, -0.45f), legMesh, true);
-            go.AddComponent(new CreatureAnimator { gait = CreatureGait.Walk, body = b, partA = front, partB = back, rate = 1.6f, amplitude = 28f, bob = 0.06f });
-            return go;
+            var mb = new MeshBuilder();
+            mb.Box(new Vector3(0, 0.95f, 0), new Vector3(1f, 0.8f, 1.4f), wool);
+            mb.Box(new Vector3(0, 1.25f, 0), new Vector3(0.8f, 0.4f, 1.2f), C(0xFFFFFF));
+            mb.Box(new Vector3(0, 1.15f, 0.85f), new Vector3(0.42f, 0.5f, 0.48f), face);
+            mb.Box(new Vector3(0, 1.42f, 0.78f), new Vector3(0.5f, 0.16f, 0.3f), wool);
+            foreach (var s in new[] { -1f, 1f }) mb.Box(new Vector3(s * 0.3f, 1.28f, 0.8f), new Vector3(0.2f, 0.08f, 0.14f), face);
+            foreach (var (z, sign) in new[] { (0.45f, 1f), (-0.45f, -1f) })
+                using (mb.Push(new Vector3(0, 0.6f, z), Quat.Euler(sign * angle, 0, 0)))
+                    foreach (var s in new[] { -1f, 1f }) mb.Box(new Vector3(s * 0.28f, -0.3f, 0), new Vector3(0.16f, 0.6f, 0.16f), face);
+            return mb;
         });
+        Templates.Register(SheepTemplate, parent => BuildCreature(SheepTemplate, parent, 1.3f, 1.5f, poses, true, CreatureGait.Walk, 1.6f, 0f, 0.06f));
     }
 
-    /// <summary>A hen: a white body, a red comb, yellow legs that step in turn.</summary>
+    /// <summary>A hen: a white body, a red comb, yellow legs stepping in turn (eight poses).</summary>
     static void RegisterHen()
     {
-        var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, 0.55f, 0), new Vector3(0.5f, 0.45f, 0.6f), C(0xFFFFFF));
-        mb.Box(new Vector3(0, 0.85f, 0.28f), new Vector3(0.3f, 0.32f, 0.28f), C(0xFFFFFF));
-        mb.Box(new Vector3(0, 1.05f, 0.28f), new Vector3(0.08f, 0.12f, 0.22f), C(0xE63946));
-        mb.Box(new Vector3(0, 0.82f, 0.47f), new Vector3(0.1f, 0.08f, 0.12f), C(0xF4A261));
-        mb.Box(new Vector3(0, 0.72f, -0.36f), new Vector3(0.3f, 0.3f, 0.16f), C(0xF1F1F1));
-        var bodyMesh = mb.ToMesh("Hen_Body");
-        var leg = new MeshBuilder();
-        leg.Box(new Vector3(0, -0.17f, 0), new Vector3(0.06f, 0.34f, 0.06f), C(0xF4A261));
-        leg.Box(new Vector3(0, -0.32f, 0.06f), new Vector3(0.12f, 0.03f, 0.16f), C(0xF4A261));
-        var legMesh = leg.ToMesh("Hen_Leg");
-        Templates.Register(HenTemplate, parent =>
+        var leg = C(0xF4A261);
+        var poses = Cycle("Hen", 8, 30f, angle =>
         {
-            var go = Root(HenTemplate, parent, 1.6f, 3f);
-            var b = Part(go.transform, "Body", Vector3.Zero, bodyMesh, true);
-            var l = Part(b, "LegL", new Vector3(-0.12f, 0.34f, 0), legMesh, false);
-            var r = Part(b, "LegR", new Vector3(0.12f, 0.34f, 0), legMesh, false);
-            go.AddComponent(new CreatureAnimator { gait = CreatureGait.Walk, body = b, partA = l, partB = r, rate = 3f, amplitude = 30f, bob = 0.05f });
-            return go;
+            var mb = new MeshBuilder();
+            mb.Box(new Vector3(0, 0.55f, 0), new Vector3(0.5f, 0.45f, 0.6f), C(0xFFFFFF));
+            mb.Box(new Vector3(0, 0.85f, 0.28f), new Vector3(0.3f, 0.32f, 0.28f), C(0xFFFFFF));
+            mb.Box(new Vector3(0, 1.05f, 0.28f), new Vector3(0.08f, 0.12f, 0.22f), C(0xE63946));
+            mb.Box(new Vector3(0, 0.82f, 0.47f), new Vector3(0.1f, 0.08f, 0.12f), leg);
+            mb.Box(new Vector3(0, 0.72f, -0.36f), new Vector3(0.3f, 0.3f, 0.16f), C(0xF1F1F1));
+            foreach (var s in new[] { -1f, 1f })
+                using (mb.Push(new Vector3(s * 0.12f, 0.34f, 0), Quat.Euler(s * angle, 0, 0)))
+                {
+                    mb.Box(new Vector3(0, -0.17f, 0), new Vector3(0.06f, 0.34f, 0.06f), leg);
+                    mb.Box(new Vector3(0, -0.32f, 0.06f), new Vector3(0.12f, 0.03f, 0.16f), leg);
+                }
+            return mb;
         });
+        Templates.Register(HenTemplate, parent => BuildCreature(HenTemplate, parent, 1.6f, 3f, poses, true, CreatureGait.Walk, 3f, 0f, 0.05f));
     }
 
     /// <summary>A penguin a metre tall: black back, white front, orange beak and feet; it waddles as it goes.</summary>
@@ -140,14 +135,8 @@ public static class Creatures
             mb.Box(new Vector3(s * 0.14f, 0.04f, 0.12f), new Vector3(0.16f, 0.08f, 0.26f), orange);
             mb.Box(new Vector3(s * 0.1f, 0.94f, 0.2f), new Vector3(0.06f, 0.06f, 0.04f), white);
         }
-        var bodyMesh = mb.ToMesh("Penguin_Body");
-        Templates.Register(PenguinTemplate, parent =>
-        {
-            var go = Root(PenguinTemplate, parent, 1.2f, 2f);
-            var b = Part(go.transform, "Body", Vector3.Zero, bodyMesh, true);
-            go.AddComponent(new CreatureAnimator { gait = CreatureGait.Waddle, body = b, rate = 1.8f, amplitude = 10f, bob = 0.05f });
-            return go;
-        });
+        var poses = new[] { mb.ToMesh("Penguin_Body") };
+        Templates.Register(PenguinTemplate, parent => BuildCreature(PenguinTemplate, parent, 1.2f, 2f, poses, true, CreatureGait.Waddle, 1.8f, 10f, 0.05f));
     }
 
     // ---- flocks on decor pieces ----
