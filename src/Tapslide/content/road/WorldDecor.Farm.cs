@@ -14,7 +14,6 @@ public static partial class WorldDecor
     {
         var mb = new MeshBuilder();
         var red = C(0xB23A48); var white = C(0xFFFFFF);
-        Patch(mb, new Vector3(2f, 0, 0), 17f, 15f, Grass, 0.08f);
         mb.Box(new Vector3(0, 4f, 0), new Vector3(10f, 8f, 12f), red);
         mb.Roof(new Vector3(0, 8f, 0), new Vector3(10.8f, 4.5f, 12.6f), C(0x4A4E69));
         mb.Box(new Vector3(0, 2.6f, 6.02f), new Vector3(4f, 5.2f, 0.1f), white);
@@ -32,7 +31,6 @@ public static partial class WorldDecor
     static Mesh Windmill()
     {
         var mb = new MeshBuilder();
-        Patch(mb, Vector3.Zero, 12f, 12f, Grass, 0.08f);
         mb.Cylinder(Vector3.Zero, 3f, 11f, 8, WhiteWood, topRadius: 1.9f);
         mb.Box(new Vector3(0, 1.3f, 2.75f), new Vector3(1.2f, 2.4f, 0.3f), C(0x7D4E57));
         mb.Box(new Vector3(0, 6.5f, 2.35f), new Vector3(0.9f, 1f, 0.3f), C(0x5B8DB8));
@@ -85,7 +83,6 @@ public static partial class WorldDecor
     static Mesh FarmHouse()
     {
         var mb = new MeshBuilder();
-        Patch(mb, new Vector3(0, 0, 1.5f), 11f, 11f, Grass, 0.08f);
         mb.Box(new Vector3(0, 3.5f, 0), new Vector3(8f, 7f, 7f), C(0xF4E1C1));
         mb.Roof(new Vector3(0, 7f, 0), new Vector3(8.6f, 3f, 7.6f), C(0x7D4E57));
         for (int col = -1; col <= 1; col += 2)

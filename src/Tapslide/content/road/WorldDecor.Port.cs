@@ -3,7 +3,7 @@ using Tapslide.Platform;
 
 namespace Tapslide.Content.Road;
 
-/// <summary>The port: quays with cranes and sheds, stacked containers, boats in their basins, a lighthouse.</summary>
+/// <summary>The port, standing in the sea: quays with cranes and sheds, stacked containers, boats, a lighthouse.</summary>
 public static partial class WorldDecor
 {
     static Mesh Crane()
@@ -50,7 +50,6 @@ public static partial class WorldDecor
     {
         var mb = new MeshBuilder();
         var red = C(0xE63946); var white = C(0xF8F9FA); var rock = C(0x7D8491);
-        Patch(mb, Vector3.Zero, 14f, 14f, Water, 0.08f);
         mb.Cylinder(Vector3.Zero, 5f, 1.4f, 9, rock, C(0x9AA0AA), topRadius: 4f);
         mb.Cylinder(new Vector3(2.5f, 0, 3f), 2f, 0.9f, 7, rock, C(0x9AA0AA), topRadius: 1.3f);
         float y = 1.4f, r = 2.2f;
@@ -67,13 +66,12 @@ public static partial class WorldDecor
         return mb.ToMesh(DecorNames.Port_Lighthouse);
     }
 
-    /// <summary>A cargo ship in its basin: a long hull, containers on deck, the bridge and funnel astern.</summary>
+    /// <summary>A cargo ship: a long hull, containers on deck, the bridge and funnel astern.</summary>
     static Mesh CargoShip()
     {
         var mb = new MeshBuilder();
         // Built bow to +z, then laid along the road.
         using var along = mb.Push(Vector3.Zero, 90f);
-        Patch(mb, Vector3.Zero, 10f, 22f, Water, 0.08f);
         mb.Box(new Vector3(0, 1.4f, 0), new Vector3(6f, 2.8f, 17f), C(0x1D3557));
         mb.Box(new Vector3(0, 0.5f, 0), new Vector3(6.05f, 0.8f, 17.05f), C(0xC1121F));
         // The bow narrows.
@@ -112,12 +110,11 @@ public static partial class WorldDecor
         return mb.ToMesh(DecorNames.Port_Containers);
     }
 
-    /// <summary>A fishing boat in a little basin of water with its quay edge.</summary>
+    /// <summary>A fishing boat moored at a strip of quay.</summary>
     static Mesh Boat()
     {
         var mb = new MeshBuilder();
         using var along = mb.Push(Vector3.Zero, 90f);
-        Patch(mb, Vector3.Zero, 7f, 12f, Water, 0.08f);
         Patch(mb, new Vector3(-4.2f, 0, 0), 1.4f, 12f, Quay, 0.6f);
         mb.Box(new Vector3(0, 1.2f, 0), new Vector3(3.6f, 2.4f, 9f), C(0x1D3557));
         mb.Box(new Vector3(0, 2.5f, 0), new Vector3(3.8f, 0.3f, 9.2f), C(0xE63946));
@@ -148,7 +145,6 @@ public static partial class WorldDecor
     {
         var mb = new MeshBuilder();
         var wood = C(0x9C6B46); var post = C(0x6F4E37);
-        Patch(mb, Vector3.Zero, 10f, 10f, Water, 0.08f);
         Patch(mb, new Vector3(0, 0, -4.2f), 10f, 1.6f, Quay, 0.7f);
         mb.Box(new Vector3(0, 1f, 0.6f), new Vector3(2.4f, 0.25f, 8f), wood);
         for (int i = 0; i < 4; i++)
@@ -173,11 +169,10 @@ public static partial class WorldDecor
         return mb.ToMesh(DecorNames.Port_Bollard);
     }
 
-    /// <summary>A channel buoy bobbing in its own patch of water.</summary>
+    /// <summary>A channel buoy.</summary>
     static Mesh Buoy()
     {
         var mb = new MeshBuilder();
-        Patch(mb, Vector3.Zero, 4f, 4f, Water, 0.08f);
         mb.Cylinder(Vector3.Zero, 0.9f, 1f, 10, C(0xE63946), topRadius: 0.7f);
         mb.Cylinder(new Vector3(0, 1f, 0), 0.25f, 1.6f, 6, C(0xF8F9FA));
         mb.Cone(new Vector3(0, 2.6f, 0), 0.5f, 0.7f, 6, C(0xE63946));

@@ -29,7 +29,6 @@ public static partial class WorldDecor
     {
         var mb = new MeshBuilder();
         var logs = C(0x7F5539);
-        Patch(mb, new Vector3(0, 0, 1f), 16f, 13f, Snow, 0.1f);
         mb.Box(new Vector3(0, 4f, 0), new Vector3(12f, 8f, 9f), logs);
         // Log courses on the front.
         for (int i = 0; i < 5; i++) mb.Box(new Vector3(0, 0.8f + i * 1.6f, 4.52f), new Vector3(12.1f, 0.2f, 0.1f), C(0x5E3A22));
@@ -61,7 +60,6 @@ public static partial class WorldDecor
     static Mesh IcePond()
     {
         var mb = new MeshBuilder();
-        Patch(mb, Vector3.Zero, 17f, 17f, Snow, 0.08f);
         mb.Cylinder(new Vector3(0, 0.08f, 0), 7.5f, 0.08f, 14, Ice, Ice);
         mb.Cylinder(new Vector3(IceHole.X, 0.16f, IceHole.Z), 0.9f, 0.03f, 8, C(0x1D4E89));
         // Cracks in the ice.
@@ -81,7 +79,6 @@ public static partial class WorldDecor
     static Mesh Hut()
     {
         var mb = new MeshBuilder();
-        Patch(mb, new Vector3(0, 0, 0.5f), 9f, 8f, Snow, 0.1f);
         mb.Box(new Vector3(0, 2.5f, 0), new Vector3(6f, 5f, 5f), C(0x9C6644));
         mb.Roof(new Vector3(0, 5f, 0), new Vector3(6.8f, 3f, 5.8f), Snow);
         mb.Box(new Vector3(0, 1.1f, 2.52f), new Vector3(1.2f, 2.2f, 0.1f), C(0x582F0E));
@@ -97,7 +94,6 @@ public static partial class WorldDecor
     static Mesh Igloo()
     {
         var mb = new MeshBuilder();
-        Patch(mb, Vector3.Zero, 8f, 8f, Snow, 0.08f);
         mb.Cylinder(Vector3.Zero, 3f, 1.2f, 12, SnowShade, topRadius: 2.7f);
         mb.Cylinder(new Vector3(0, 1.2f, 0), 2.7f, 1f, 12, Snow, topRadius: 2f);
         mb.Cylinder(new Vector3(0, 2.2f, 0), 2f, 0.7f, 12, SnowShade, topRadius: 0.9f);

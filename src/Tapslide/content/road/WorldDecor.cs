@@ -70,10 +70,9 @@ public static partial class WorldDecor
     static Color C(uint hex) => Color.FromHex(hex);
 
     static readonly Color Snow = Color.FromHex(0xF5F9FF);
-    static readonly Color Water = Color.FromHex(0x3A8FC7);
     static readonly Color Quay = Color.FromHex(0xB9BEC6);
 
-    /// <summary>A flat patch on the ground (water, grass, paving, ice) just above the ground plane.</summary>
+    /// <summary>A flat patch on the ground (quay, grass, earth, paving) just above the ground plane.</summary>
     static void Patch(MeshBuilder mb, Vector3 centre, float sizeX, float sizeZ, Color color, float height = 0.12f)
         => mb.Box(centre + new Vector3(0f, height * 0.5f, 0f), new Vector3(sizeX, height, sizeZ), color);
 
