@@ -43,6 +43,8 @@ public class RaceResult
     [JsonPropertyOrder(27)] public string missionsDay = "";
     /// <summary>Missions claimed on this race's screens, the gems they banked, the loot mission's boxes opened and sets bought by advert.</summary>
     [JsonPropertyOrder(27)] public int missionsClaimed, missionGems, missionBoxes, missionSetsBought;
+    /// <summary>Times the menu's missions button was pressed for its marker before this race.</summary>
+    [JsonPropertyOrder(27)] public int missionsOpenedFromMenu;
     /// <summary>
     /// The rank track once the menu has settled after the race: the rank, the displayed rank and the gems; the
     /// intermediate reward placed and the one reached ("FreeGems@7"), the car marker reached (its point total), the
@@ -325,9 +327,11 @@ public static class HeadlessRaces
     {
         var menu = Content.Screens.GameScreens.Current?.Menu;
         float until = Time.time + ScreenWait;
+        bool missionsVisited = false;
         while (menu != null && Time.time < until && gm.CurrentState.CurrentValue == State.Level_Start)
         {
             ServeMissions(watchAds);
+            if (!missionsVisited && OpenMissionsForMarker(menu, watchAds)) { missionsVisited = true; GameLoop.Tick(HeadlessRunner.FrameTime); continue; }
             var b = menu.startButton;
             if (!DriveLootBox() && b != null && b.gameObject.ActiveInHierarchy && b.interactable && b.Click()) break;
             GameLoop.Tick(HeadlessRunner.FrameTime);
@@ -381,7 +385,7 @@ public static class HeadlessRaces
     }
 
     // What the missions popup saw since the last race line.
-    static int claimsSeen, gemsSeen, boxesSeen, setsSeen;
+    static int claimsSeen, gemsSeen, boxesSeen, setsSeen, menuVisits;
 
     /// <summary>The day's missions into the race line, with the claims made since the last line.</summary>
     static void ReportMissions(RaceResult r)
@@ -394,7 +398,8 @@ public static class HeadlessRaces
         r.missionGems = gemsSeen;
         r.missionBoxes = boxesSeen;
         r.missionSetsBought = setsSeen;
-        claimsSeen = gemsSeen = boxesSeen = setsSeen = 0;
+        r.missionsOpenedFromMenu = menuVisits;
+        claimsSeen = gemsSeen = boxesSeen = setsSeen = menuVisits = 0;
     }
 
     /// <summary>
@@ -450,6 +455,21 @@ public static class HeadlessRaces
         }
         Wait(() => Live(popup.closeButton), ScreenWait);
         popup.closeButton?.Click();
+    }
+
+    /// <summary>
+    /// The menu's missions marker says a claim waits (or, with adverts watched, that the day's set is done and a new
+    /// one can be bought): the player opens the missions; the popup is then served as any other. True when opened.
+    /// </summary>
+    static bool OpenMissionsForMarker(UI.MainMenu menu, bool watchAds)
+    {
+        var manager = Content.Screens.GameScreens.Current?.MissionsManager;
+        var marker = menu.hasUnclaimedMissionsMarker;
+        if (manager == null || marker == null || !marker.ActiveInHierarchy || !Live(menu.startButton) || !Live(menu.dailyMissionsButton)) return false;
+        if (!manager.HasUnclaimedMissions() && !(watchAds && manager.IsAllMissionsCompletedAndClaimed())) return false;
+        if (!menu.dailyMissionsButton.Click()) return false;
+        menuVisits++;
+        return true;
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds or <paramref name="seconds"/> of game time pass.</summary>
