@@ -464,6 +464,8 @@ public sealed class ScreenSet
         yield return WaitFor(() => !reel.IsSpinning, 10f, "reel stop");
         yield return Wait(0.1f);
         yield return Shot("17j_lootbox_reel_menu_stopped");
+        yield return Wait(0.45f);
+        yield return Shot("17k_lootbox_menu_flyin");
         yield return WaitFor(() => !reel.gameObject.ActiveSelf, 5f, "reel gone");
     }
 
