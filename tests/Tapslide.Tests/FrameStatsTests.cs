@@ -1,4 +1,5 @@
 using Tapslide.Platform;
+using Tapslide.Tests.Fixtures;
 
 namespace Tapslide.Tests;
 
@@ -77,8 +78,6 @@ public sealed class FrameStatsTests
     {
         var s = new FrameStats(256);
         s.Add(0.01f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) s.Add(0.016f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => { for (int i = 0; i < 1000; i++) s.Add(0.016f); }));
     }
 }

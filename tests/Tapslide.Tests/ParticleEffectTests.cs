@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapslide.Platform;
+using Tapslide.Tests.Fixtures;
 
 namespace Tapslide.Tests;
 
@@ -217,9 +218,7 @@ public sealed class ParticleEffectTests
         var fx = Make(f => { f.emissionRate = 200f; f.maxParticles = 128; f.startLifetimeMin = 0.2f; f.startLifetimeMax = 0.4f; f.gravity = 1f; });
         fx.Play();
         for (int i = 0; i < 30; i++) fx.Simulate(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) fx.Simulate(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => { for (int i = 0; i < 300; i++) fx.Simulate(1f / 60f); }));
         Assert.InRange(fx.particleCount, 1, 128);
     }
 

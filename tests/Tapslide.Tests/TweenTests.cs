@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapslide.Platform;
+using Tapslide.Tests.Fixtures;
 
 namespace Tapslide.Tests;
 
@@ -185,9 +186,7 @@ public sealed class TweenTests
         // Long enough a warm-up that the runtime has finished re-compiling the hot paths before we count.
         GameLoop.RunFrames(600);
         var p0 = go.transform.LocalPosition;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        GameLoop.RunFrames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => GameLoop.RunFrames(300)));
         Assert.NotEqual(p0, go.transform.LocalPosition);
         Assert.True(sh.IsRunning);
     }

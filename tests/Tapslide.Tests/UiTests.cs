@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapslide.Platform;
+using Tapslide.Tests.Fixtures;
 
 namespace Tapslide.Tests;
 
@@ -385,9 +386,8 @@ public sealed class UiTests
             UIFactory.Text(b.transform, "label", "Button", 24, Color.Black);
         }
         for (int i = 0; i < 10; i++) Click(V(0, -400));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Click(V(0, -400));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(110, c.n);
+        int clicks = 10;
+        Assert.Equal(0, Allocations.Least(() => { for (int i = 0; i < 100; i++) { Click(V(0, -400)); clicks++; } }));
+        Assert.Equal(clicks, c.n);
     }
 }

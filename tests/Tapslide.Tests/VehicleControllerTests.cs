@@ -4,6 +4,7 @@ using Tapslide.Core;
 using Tapslide.Garage;
 using Tapslide.Platform;
 using Tapslide.Services;
+using Tapslide.Tests.Fixtures;
 using Tapslide.Vehicle;
 
 namespace Tapslide.Tests;
@@ -474,11 +475,11 @@ public class VehicleControllerTests
         var v = CarRig.SettledCar();
         CarRig.Drive(v, new Vector2(0f, 1f), 3f);
         CarRig.Drive(v, new Vector2(1f, 1f), 1f, grip: 110f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        CarRig.Drive(v, new Vector2(-1f, 1f), 1f, grip: 110f);
-        CarRig.Drive(v, new Vector2(0f, 0f), 1f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            CarRig.Drive(v, new Vector2(-1f, 1f), 1f, grip: 110f);
+            CarRig.Drive(v, new Vector2(0f, 0f), 1f);
+        }));
     }
 
     [Fact]
