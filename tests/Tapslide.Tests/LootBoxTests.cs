@@ -173,6 +173,12 @@ public sealed class LootBoxTests
             Assert.Equal(needAd[i], popup.adLabel.ActiveSelf);
             Assert.Equal(3.5f, popup.showAnimation.Entries[6].delay);
             Assert.True(f.RunUntil(() => popup.showAnimation.IsInEndState, 6f));
+            if (!needAd[i])
+            {
+                // Esc can't decline a free box either.
+                popup.CloseByEscape();
+                Assert.True(popup.IsOpen);
+            }
             int ads = f.EventCount("ad_rewarded", AdPlacements.RewardedLootbox);
             Assert.True(popup.getLootButton.Click());
             Assert.Equal(1, accepted);
@@ -197,7 +203,8 @@ public sealed class LootBoxTests
             popup.ShowPopup(() => accepted++);
             Assert.True(popup.needShowAd);
             Assert.True(f.RunUntil(() => popup.showAnimation.IsInEndState, 6f));
-            Assert.True(popup.closeButton.Click());
+            // Esc closes a paid offer as its close button does.
+            popup.CloseByEscape();
             Assert.Equal((1, 0), (closes, accepted));
 
             f.Run(0.6f);
