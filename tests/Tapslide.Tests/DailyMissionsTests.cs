@@ -298,7 +298,9 @@ public sealed class DailyMissionsTests : IDisposable
         int offered = f.Result.lootBoxPopup.TimesOffered;
         Assert.True(loot.claimButton.Click());
         Assert.False(loot.claimButton.Click());
-        Assert.Equal(offered + 1, f.Result.lootBoxPopup.TimesOffered);
+        // The claim opens the epic box at once: no offer to accept, no advert.
+        Assert.Equal(offered, f.Result.lootBoxPopup.TimesOffered);
+        Assert.True(f.Result.lootBoxUI.IsSpinning);
         Assert.Equal(1, m.LootBoxesOpened);
         Assert.Equal(42, PlayerStats.Gems.CurrentValue);   // the loot mission pays with its box, not gems
         Assert.False(loot.gameObject.ActiveSelf);
@@ -355,24 +357,21 @@ public sealed class DailyMissionsTests : IDisposable
         var loot = f.Screens.MissionsManager.lootMissionUI;
         Assert.True(f.RunUntil(() => popup.showAnimation.IsInEndState && loot.claimButton.gameObject.ActiveInHierarchy));
         int offered = offer.TimesOffered;
-        Assert.True(loot.claimButton.Click());
-        Assert.Equal(offered + 1, offer.TimesOffered);
-        popup.closeButton.Click();
-        f.Run(2f);
-        // The chest waits: its offer would have replaced the box just won.
-        Assert.Equal(offered + 1, offer.TimesOffered);
-        Assert.True(offer.IsOpen);
-
         var paid = new List<ResultScreen.LootBoxPayout>();
         void Paid(ResultScreen.LootBoxPayout p) => paid.Add(p);
         ResultScreen.OnLootBoxPaid += Paid;
         try
         {
-            Assert.True(f.RunUntil(() => offer.getLootButton.Click(), 5f));
-            Assert.True(f.RunUntil(() => paid.Count > 0, 20f));
+            Assert.True(loot.claimButton.Click());
+            Assert.Equal(offered, offer.TimesOffered);   // the box opens without an offer
+            popup.closeButton.Click();
+            // The chest waits: its offer would have replaced the box just won.
+            bool chestEarly = false;
+            Assert.True(f.RunUntil(() => { chestEarly |= offer.IsOpen && paid.Count == 0; return paid.Count > 0; }, 20f));
+            Assert.False(chestEarly);
             Assert.True(paid[0].isEpic);
             Assert.Equal(ResultScreen.LootSource.Mission, paid[0].source);
-            Assert.True(f.RunUntil(() => offer.TimesOffered == offered + 2 && offer.IsOpen, 20f));   // then the chest's
+            Assert.True(f.RunUntil(() => offer.TimesOffered == offered + 1 && offer.IsOpen, 20f));   // then the chest's
         }
         finally { ResultScreen.OnLootBoxPaid -= Paid; }
     }

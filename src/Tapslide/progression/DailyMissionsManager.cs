@@ -323,7 +323,8 @@ public sealed class DailyMissionsManager : Singleton<DailyMissionsManager>
         lootMissionUI?.gameObject.SetActive(false);
         LootBoxesOpened++;
         if (openEpicLootBox != null) openEpicLootBox();
-        else if (ResultScreen.HasInstance) ResultScreen.Instance?.ShowChestPopup(true, null, true, ResultScreen.LootSource.Mission);
+        // The loot mission's box is the claim itself: it opens at once, with no offer to accept and no advert.
+        else if (ResultScreen.HasInstance) ResultScreen.Instance?.OpenLootBox(true, ResultScreen.LootSource.Mission);
         SaveMissionState();
         Timers.After(LOOT_UPDATE_DELAY, () => missionsUpdated.OnNext(true), gameObject, realTime: true);
     }
