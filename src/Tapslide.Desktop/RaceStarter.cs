@@ -24,6 +24,19 @@ public sealed class RaceStarter
 
     static bool TryStart(GameManager gm) { gm.StartGame(); return true; }
 
+    /// <summary>
+    /// A player cannot press PLAY or continue through a popup, so neither does the demo: it first closes the top one
+    /// as Esc would, or takes a free loot box, which Esc leaves open. True when something was open.
+    /// </summary>
+    static bool CloseTopPopup(Content.Screens.GameScreens screens)
+    {
+        var top = screens?.Escape?.TopOpen;
+        if (top == null) return false;
+        if (top is Progression.LootBoxPopup { needShowAd: false } free) free.getLootButton?.Click();
+        else top.CloseByEscape();
+        return true;
+    }
+
     /// <summary>Call after the input is read and before the game's frame runs.</summary>
     public void BeforeFrame(float dt)
     {
@@ -39,6 +52,7 @@ public sealed class RaceStarter
         waited += dt;
         // Through the screens a player sees: the menu's play button, then the result screen's continue.
         var screens = Content.Screens.GameScreens.Current;
+        if (waited >= DemoStartWait && CloseTopPopup(screens)) { waited = 0f; return; }
         if (state == State.Level_Start && waited >= DemoStartWait)
         {
             var play = screens?.Menu?.startButton;

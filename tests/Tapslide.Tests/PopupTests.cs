@@ -214,6 +214,29 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void Esc_dismisses_the_new_car_news_without_leaving_for_the_garage()
+    {
+        var f = ScreensFixture.Build();
+        var news = f.Screens.NewCar;
+        int garageCalls = 0;
+        void Garage() => garageCalls++;
+        NewCarUnlockedPopup.onNeedShowGarage += Garage;
+        try
+        {
+            if (f.Screens.Consent.IsOpen) Esc(f);   // the first start's question comes first
+            news.ShowPopup(0f);
+            f.Run(0.5f);
+            Assert.True(news.IsOpen);
+            Assert.Same(news, f.Screens.Escape.TopOpen);
+            Esc(f);
+            f.Run(0.5f);
+            Assert.False(news.IsOpen);
+            Assert.Equal(0, garageCalls);
+        }
+        finally { NewCarUnlockedPopup.onNeedShowGarage -= Garage; }
+    }
+
+    [Fact]
     public void The_pause_gives_back_the_time_scale_it_found()
     {
         var f = ScreensFixture.Build();

@@ -144,7 +144,7 @@ public sealed class GarageUI : Behaviour
 }
 
 /// <summary>Announces a car won on the rank track and offers to see it in the garage.</summary>
-public sealed class NewCarUnlockedPopup : Behaviour
+public sealed class NewCarUnlockedPopup : Behaviour, IEscapeClosable
 {
     public ShowHideTween showAnimation;
     public UIButton goToGarageButton;
@@ -152,6 +152,9 @@ public sealed class NewCarUnlockedPopup : Behaviour
     public static event Action onNeedShowGarage;
 
     public bool IsOpen => showAnimation != null && (showAnimation.IsShowing || showAnimation.IsInEndState);
+    public int EscapePriority => 46;
+    /// <summary>Esc dismisses the news; the car still waits in the garage, where the menu's marker points.</summary>
+    public void CloseByEscape() => showAnimation?.Hide();
 
     protected override void Start() => goToGarageButton?.onClick.AddListener(GoToGarage);
 

@@ -27,16 +27,26 @@ public sealed class EscapeRouter : Behaviour
         if (Input.EscapePressed) HandleEscape();
     }
 
+    /// <summary>The open one that Esc would close now, or null.</summary>
+    public IEscapeClosable TopOpen
+    {
+        get
+        {
+            IEscapeClosable top = null;
+            for (int i = 0; i < closables.Count; i++)
+            {
+                var c = closables[i];
+                if (c is Component comp && !comp.Alive()) continue;
+                if (c.IsOpen && (top == null || c.EscapePriority > top.EscapePriority)) top = c;
+            }
+            return top;
+        }
+    }
+
     /// <summary>What Esc does now; true when it closed or opened something.</summary>
     public bool HandleEscape()
     {
-        IEscapeClosable top = null;
-        for (int i = 0; i < closables.Count; i++)
-        {
-            var c = closables[i];
-            if (c is Component comp && !comp.Alive()) continue;
-            if (c.IsOpen && (top == null || c.EscapePriority > top.EscapePriority)) top = c;
-        }
+        var top = TopOpen;
         if (top != null) { top.CloseByEscape(); return true; }
         return pausePopup != null && pausePopup.Pause();
     }

@@ -109,6 +109,7 @@ public sealed class GameScreens
             s.Escape.Register(s.LootBox);
             s.Escape.Register(s.FreeGems);
             s.Escape.Register(s.NewWorld);
+            s.Escape.Register(s.NewCar);
             s.Escape.Register(s.NewRank);
             s.Escape.Register(s.RankUp);
             s.Escape.Register(s.Pause);
