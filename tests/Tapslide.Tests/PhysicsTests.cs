@@ -371,6 +371,28 @@ public class PhysicsTests
         Assert.InRange(rb.transform.Position.Z, 8.5f, 9.5f);
     }
 
+    [Theory]
+    [InlineData(90f, true)]   // the bar turned along the road reaches the target ahead
+    [InlineData(0f, false)]   // across the road it passes beside it
+    public void A_trigger_meets_what_it_overlaps_as_its_body_is_turned(float yaw, bool meets)
+    {
+        Scene.CreateNew();
+        var car = new GameObject("Car");
+        car.transform.Rotation = Quat.Euler(0f, yaw, 0f);
+        var rb = car.AddComponent(new Rigidbody { useGravity = false });
+        // The body's centre of mass, where the engine holds it, lies 3 m behind the bar.
+        car.AddComponent(new BoxCollider { center = new Vector3(0f, 0f, -3f) });
+        var bar = new GameObject("Bar", car.transform);
+        bar.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(12f, 1f, 1f) });
+        var target = new GameObject("Target");
+        target.transform.Position = new Vector3(0f, 0f, 7f);
+        target.AddComponent(new BoxCollider { isTrigger = true });
+        var log = target.AddComponent<Recorder>();
+        rb.velocity = new Vector3(0f, 0f, 2f);
+        Steps(25);
+        Assert.Equal(meets ? new[] { "enter Bar" } : [], log.log.Where(e => e.StartsWith("enter")));
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_or_on_the_ground_stays_inside_and_touching()
     {

@@ -670,11 +670,32 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (!Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
         // A trigger's overlap is found by the ordinary test of the step; sweeping it ahead for continuous detection
         // (a car's triggers ride on a body that has it) only ever makes a contact the trigger refuses.
-        if ((a.isTrigger || b.isTrigger) && SweepingAhead()) return false;
+        if (!a.isTrigger && !b.isTrigger) return true;
+        if (SweepingAhead()) return false;
         // A trigger carried by a body does not report static geometry, so the pair is not worth testing.
         if (a.isTrigger && a.body != null && b.body == null && !b.isTrigger) return false;
         if (b.isTrigger && b.body != null && a.body == null && !a.isTrigger) return false;
-        return true;
+        // Whether they overlap is all a trigger pair tells: it is asked here, and the engine's own test, which also
+        // measures how deep the shapes sink into each other, is skipped (for the wake-up volume round the player's
+        // car that was a deep overlap with every opponent and loose piece near it, every step).
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && Overlapping(sa, sb))
+            Touch(a, b, true, default, default, default, 0f);
+        return false;
+    }
+
+    /// <summary>The engine's own conditions for testing a pair (one side awake, one dynamic), then a plain overlap test.</summary>
+    static bool Overlapping(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == null || bb == null) return false;
+        if (!ba.IsActive && !bb.IsActive) return false;
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+        var qa = ba.Orientation;
+        var qb = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
     }
 
     bool SweepingAhead()
