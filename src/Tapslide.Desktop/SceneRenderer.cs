@@ -507,7 +507,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mesh = mr.mesh;
         if (mesh.triangles.Length < 3 || mesh.vertices.Length == 0) return;
         Stats.renderers++;
-        if (!states.TryGetValue(mr, out var st)) states[mr] = st = new RendererState { renderer = mr, meshVersion = int.MinValue };
+        if (!states.TryGetValue(mr, out var st)) states[mr] = st = NewState(mr);
         bool seenLastFrame = st.lastSeen == frame - 1;
         st.lastSeen = frame;
         var world = mr.transform.LocalToWorld;
@@ -1190,8 +1190,38 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var kv in states)
             if (kv.Value.lastSeen < frame - 120 && kv.Value.batch == null) staleStates.Add(kv.Value);
-        foreach (var s in staleStates) states.Remove(s.renderer);
+        foreach (var s in staleStates)
+        {
+            states.Remove(s.renderer);
+            // One the static shadow map still counts is left to go: it is dropped from there at the next check.
+            if (s.inStaticShadow) continue;
+            s.renderer = null;
+            s.mesh = null;
+            s.material = null;
+            freeStates.Push(s);
+        }
         staleStates.Clear();
+    }
+
+    // Renderers come and go all race long (barriers switched with the chunks, flocks woken near the camera, pooled
+    // pieces): the states of those gone a while are kept for the next ones.
+    readonly Stack<RendererState> freeStates = new();
+
+    RendererState NewState(MeshRenderer mr)
+    {
+        if (!freeStates.TryPop(out var st)) return new RendererState { renderer = mr, meshVersion = int.MinValue };
+        st.renderer = mr;
+        st.world = default;
+        st.meshVersion = int.MinValue;
+        st.castShadows = false;
+        st.lastSeen = 0;
+        st.stable = 0;
+        st.batchIndex = 0;
+        st.sortKey = 0f;
+        st.min = st.max = default;
+        st.mobile = false;
+        st.singleFrame = 0;
+        return st;
     }
 
     /// <summary>GPU copies of meshes nothing drew for half a minute are freed (and uploaded again if they come back).</summary>
