@@ -15,7 +15,7 @@ public struct RenderStats
 {
     public int drawCalls, shadowDrawCalls, staticBatches, instancedGroups, singleDraws, transparentDraws, particles;
     public int renderers, batchedRenderers, triangles, batchRebuilds, uploads;
-    public bool cameraFound, shadowsDrawn, shadowCacheRedrawn;
+    public bool cameraFound, shadowsDrawn;
 }
 
 /// <summary>
@@ -61,17 +61,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     Raylib_cs.Shader depthShader;
     int depthViewProjLoc, depthModelLoc;
     bool frameShadows;
-    readonly DepthTarget shadowMap = new(), staticShadow = new();
-    // The sun's square the static map was drawn for: its centre in the sun's view, its half side, the sun and the
-    // casters' version then. Static casters changing (a chunk built, an object gone) bump the version.
-    bool staticValid;
-    Vector3 staticCentre, staticSun;
-    float staticRadius;
-    int staticVersion = -1, casterVersion;
-    readonly List<RendererState> staticSingles = new();
-    readonly HashSet<Material> movingMaterials = new(ReferenceEqualityComparer.Instance);
-    /// <summary>Frames in which the static world was drawn again into its shadow map, since the start.</summary>
-    public int StaticShadowRedraws;
+    uint shadowFbo, shadowTex;
+    int shadowTexSize;
     bool ready;
 
     long frame;
@@ -121,12 +112,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float sortKey;
         /// <summary>World bounds of a single draw, for culling it against the view and the sun's square.</summary>
         public Vector3 min, max;
-        /// <summary>Its shadow is in the static map (checked each frame before the live map is drawn).</summary>
-        public bool inStaticShadow;
-        /// <summary>Has moved while in view after keeping still.</summary>
-        public bool mobile;
-        /// <summary>The last frame it was drawn as a single draw (not batched, not blended).</summary>
-        public long singleFrame;
     }
 
     readonly struct BatchKey : IEquatable<BatchKey>
@@ -147,9 +132,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 min, max;
         public float sortKey;
         public int triangles;
-        /// <summary>Drawn into the live shadow map, not the static one, until <see cref="liveUntil"/> (a frame).</summary>
-        public bool live;
-        public long liveUntil;
     }
 
     readonly struct InstanceKey : IEquatable<InstanceKey>
@@ -248,63 +230,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         return p;
     }
 
-    /// <summary>A depth texture the sun's view is drawn into.</summary>
-    sealed class DepthTarget
-    {
-        public uint fbo, tex;
-        public int size;
-
-        public bool Ensure(int n)
-        {
-            if (fbo != 0 && size == n) return true;
-            Release();
-            fbo = Rlgl.LoadFramebuffer();
-            tex = Rlgl.LoadTextureDepth(n, n, false);
-            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(fbo))
-            {
-                Release();
-                return false;
-            }
-            size = n;
-            return true;
-        }
-
-        public void Release()
-        {
-            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
-            if (tex != 0) Rlgl.UnloadTexture(tex);
-            fbo = tex = 0;
-            size = 0;
-        }
-    }
-
-    /// <summary>
-    /// The live map covers more ground than the view needs, so that the static world's part of it (kept in
-    /// <see cref="staticShadow"/>) stays valid while the camera moves within the margin.
-    /// </summary>
-    const float ShadowMargin = 1.4f;
-    const int LiveShadowFrames = 600;
-
-    int CachedMapSize => (int)MathF.Ceiling(ShadowMapSize * ShadowMargin / 64f) * 64;
-
     void EnsureShadowMap()
     {
-        int n = CachedMapSize;
-        // A new texture holds nothing yet.
-        if (staticShadow.size != n) staticValid = false;
-        if (shadowMap.Ensure(n) && staticShadow.Ensure(n)) return;
-        Log.Warning("The shadow map framebuffer is incomplete; shadows are off.");
+        if (shadowFbo != 0 && shadowTexSize == ShadowMapSize) return;
         ReleaseShadowMap();
-        ShadowsAllowed = false;
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowFbo))
+        {
+            Log.Warning("The shadow map framebuffer is incomplete; shadows are off.");
+            ReleaseShadowMap();
+            ShadowsAllowed = false;
+            return;
+        }
+        shadowTexSize = ShadowMapSize;
     }
 
     void ReleaseShadowMap()
     {
-        shadowMap.Release();
-        staticShadow.Release();
-        staticValid = false;
-        ClearStaticSingles();
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        if (shadowTex != 0) Rlgl.UnloadTexture(shadowTex);
+        shadowFbo = shadowTex = 0;
+        shadowTexSize = 0;
     }
 
     /// <summary>Draws the scene into the window's back buffer, through a smaller image when <see cref="RenderScale"/> is below 1.</summary>
@@ -368,7 +316,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
         {
             EnsureShadowMap();
-            shadows = shadowMap.fbo != 0;
+            shadows = shadowFbo != 0;
         }
         if (shadows) DrawShadowMap(cam);
         Stats.shadowsDrawn = shadows;
@@ -398,7 +346,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(shadowMap.tex);
+            Rlgl.EnableTexture(shadowTex);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -508,7 +456,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mesh.triangles.Length < 3 || mesh.vertices.Length == 0) return;
         Stats.renderers++;
         if (!states.TryGetValue(mr, out var st)) states[mr] = st = NewState(mr);
-        bool seenLastFrame = st.lastSeen == frame - 1;
         st.lastSeen = frame;
         var world = mr.transform.LocalToWorld;
         var mat = mr.sharedMaterial;
@@ -520,14 +467,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool transparent = mp.transparent || (hasBlock && MaterialParams.Resolve(mat, block).transparent);
         if (changed)
         {
-            // Moved in view after keeping still (a car at the start, a knocked cone): it is one that moves, and stays out of
-            // merged batches and the static shadow map, which would otherwise be rebuilt each time it stops and starts.
-            if (seenLastFrame && st.stable >= StableFramesToBatch)
-            {
-                st.mobile = true;
-                // Its kind (gates that break, cones that get knocked) is drawn into the live map from now on.
-                if (st.castShadows && movingMaterials.Add(st.material)) casterVersion++;
-            }
             st.world = world; st.mesh = mesh; st.meshVersion = mesh.Version; st.material = mat; st.castShadows = mr.castShadows;
             st.stable = 0;
             if (st.batch != null) LeaveBatch(st);
@@ -535,7 +474,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (st.stable < int.MaxValue) st.stable++;
         if (st.batch != null && (hasBlock || transparent)) LeaveBatch(st);
 
-        if (st.batch == null && !hasBlock && !transparent && !st.mobile && st.stable >= StableFramesToBatch) JoinBatch(st);
+        if (st.batch == null && !hasBlock && !transparent && st.stable >= StableFramesToBatch) JoinBatch(st);
         if (st.batch != null) { Stats.batchedRenderers++; return; }
 
         var gm = Upload(mesh);
@@ -548,7 +487,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (hasBlock)
         {
             WorldBounds(gm.boundsMin, gm.boundsMax, world, out st.min, out st.max);
-            st.singleFrame = frame;
             singles.Add(st);
         }
         else
@@ -653,34 +591,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int bi = batches.Count - 1; bi >= 0; bi--)
         {
             var b = batches[bi];
-            if (!b.dirty)
-            {
-                if (b.live && frame >= b.liveUntil)
-                {
-                    // Quiet again: back into the static map.
-                    b.live = false;
-                    if (b.members.Count > 0 && InStaticMap(b) && Visible(lightFrustum, b.min, b.max)) casterVersion++;
-                }
-                if (b.members.Count == 0 && !b.live) RemoveBatch(bi);
-                continue;
-            }
+            if (!b.dirty) continue;
             b.dirty = false;
-            // A change inside the static map's square makes it stale, once: the batch is then drawn into the live map
-            // for a while, as its kind tends to change again (gates passed, bumpers knocked, the chunk behind released).
-            bool wasInMap = b.geometry.vertexCount > 0 && Visible(lightFrustum, b.min, b.max);
-            if (b.key.shadows && wasInMap && staticValid)
-            {
-                if (InStaticMap(b)) casterVersion++;
-                b.live = true;
-                b.liveUntil = frame + LiveShadowFrames;
-                Churned(b.key.material);
-            }
             if (b.members.Count == 0)
             {
                 b.geometry.Release();
-                b.geometry.vertexCount = 0;
-                b.triangles = 0;
-                if (!b.live) RemoveBatch(bi);
+                batchMap.Remove(b.key);
+                batches.RemoveAt(bi);
                 continue;
             }
             int total = 0;
@@ -691,48 +608,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var m in b.members) w += MeshExpansion.Write(m.mesh, scratch, w, m.world, false, ref mn, ref mx);
             b.geometry.Upload(scratch.bytes, w, false);
             b.min = mn; b.max = mx;
-            // New in the square (a chunk built near): drawn into the static map.
-            if (InStaticMap(b) && !wasInMap && Visible(lightFrustum, mn, mx)) casterVersion++;
             b.triangles = w / 3;
             Stats.batchRebuilds++;
         }
-    }
-
-    sealed class Churn
-    {
-        public long since, liveUntil;
-        public int count;
-    }
-
-    readonly Dictionary<Material, Churn> churn = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>
-    /// A kind of object whose batches keep changing in the square (gates passed one after another, bumpers knocked
-    /// away) is drawn into the live map altogether for a while, so that each new one makes no redraw.
-    /// </summary>
-    void Churned(Material m)
-    {
-        if (!churn.TryGetValue(m, out var c)) churn[m] = c = new Churn();
-        if (frame - c.since > LiveShadowFrames) { c.since = frame; c.count = 0; }
-        if (++c.count >= 3) c.liveUntil = frame + 2 * LiveShadowFrames;
-    }
-
-    bool ChurningNow(Material m)
-    {
-        if (!churn.TryGetValue(m, out var c) || c.liveUntil == 0) return false;
-        if (frame < c.liveUntil) return true;
-        // Quiet again: its batches go back into the static map.
-        c.liveUntil = 0;
-        casterVersion++;
-        return false;
-    }
-
-    void RemoveBatch(int i)
-    {
-        var b = batches[i];
-        b.geometry.Release();
-        batchMap.Remove(b.key);
-        batches.RemoveAt(i);
     }
 
     // ---- camera and shadows ----
@@ -823,11 +701,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// The sun's depth map. The static world (merged batches, and single draws that have kept still) is drawn into a
-    /// map of its own only when the square it covers no longer holds the view's, or when those casters change; each
-    /// frame copies it into the live map and adds only what moves (cars, spinning pickups).
-    /// </summary>
     void DrawShadowMap(Camera cam)
     {
         float sd = RenderSettings.shadowDistance;
@@ -840,71 +713,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         var up = MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Matrix4x4.CreateLookAt(Vector3.Zero, sun, up);
         var f = Vector3.Transform(focus, rot);
+        // Snap to whole texels so shadow edges do not crawl as the camera moves.
+        float texel = 2f * radius / ShadowMapSize;
+        f.X = MathF.Floor(f.X / texel) * texel; f.Y = MathF.Floor(f.Y / texel) * texel;
         const float depthRange = 150f;
-        int size = shadowMap.size;
+        var proj = Ortho(f.X - radius, f.X + radius, f.Y - radius, f.Y + radius, -f.Z - depthRange, -f.Z + depthRange);
+        lightViewProj = rot * proj;
+        ExtractPlanes(lightViewProj, lightFrustum);
 
-        StaticCastersStillValid();
-        bool holds = staticValid && staticVersion == casterVersion && staticSun == sun
-            && MathF.Abs(f.X - staticCentre.X) + radius <= staticRadius && MathF.Abs(f.Y - staticCentre.Y) + radius <= staticRadius
-            // A map much coarser than the view needs (the shadow distance has shrunk) is drawn again.
-            && radius * ShadowMargin >= staticRadius * 0.8f && MathF.Abs(f.Z - staticCentre.Z) < depthRange * 0.25f;
-        if (!holds)
-        {
-            float big = radius * ShadowMargin;
-            // The spare ground lies mostly ahead, where the camera is going.
-            var ahead = Vector3.TransformNormal(fwd, rot);
-            var lead = new Vector2(ahead.X, ahead.Y);
-            lead = lead.LengthSquared() > 1e-6f ? Vector2.Normalize(lead) * ((big - radius) * 0.7f) : Vector2.Zero;
-            var c = new Vector2(f.X, f.Y) + lead;
-            // Snapped to whole texels so shadow edges do not crawl from one static map to the next.
-            float texel = 2f * big / size;
-            staticCentre = new Vector3(MathF.Floor(c.X / texel) * texel, MathF.Floor(c.Y / texel) * texel, f.Z);
-            staticRadius = big;
-            staticSun = sun;
-            var proj = Ortho(staticCentre.X - big, staticCentre.X + big, staticCentre.Y - big, staticCentre.Y + big,
-                -staticCentre.Z - depthRange, -staticCentre.Z + depthRange);
-            lightViewProj = rot * proj;
-            ExtractPlanes(lightViewProj, lightFrustum);
-        }
-
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         Rlgl.DisableScissorTest();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(depthShader.Id);
         current = null;
         Rlgl.SetUniformMatrix(depthViewProjLoc, lightViewProj);
         int before = Stats.drawCalls;
-        if (!holds)
-        {
-            Rlgl.EnableFramebuffer(staticShadow.fbo);
-            Rlgl.Viewport(0, 0, size, size);
-            Rlgl.ClearScreenBuffers();
-            foreach (var b in batches)
-                if (InStaticMap(b)) DrawBatchDepth(b);
-            ClearStaticSingles();
-            foreach (var s in singles)
-            {
-                if (!s.castShadows || s.mobile || s.stable < StableFramesToBatch || movingMaterials.Contains(s.material)
-                    || !Visible(lightFrustum, s.min, s.max)) continue;
-                s.inStaticShadow = true;
-                staticSingles.Add(s);
-                DrawSingleDepth(s);
-            }
-            staticValid = true;
-            staticVersion = casterVersion;
-            StaticShadowRedraws++;
-            Stats.shadowCacheRedrawn = true;
-        }
-        // The static map, copied as it is (same size and format: a plain copy), then what moves on top.
-        Rlgl.BindFramebuffer(GlReadFramebuffer, staticShadow.fbo);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, shadowMap.fbo);
-        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, GlDepthBufferBit);
-        Rlgl.EnableFramebuffer(shadowMap.fbo);
-        Rlgl.Viewport(0, 0, size, size);
         foreach (var b in batches)
-            if (b.key.shadows && !InStaticMap(b)) DrawBatchDepth(b);
+        {
+            if (!b.key.shadows || b.members.Count == 0 || b.geometry.vertexCount == 0) continue;
+            if (!Visible(lightFrustum, b.min, b.max)) continue;
+            SetLightCull(false);
+            SetIdentityModel(depthModelLoc);
+            Draw(b.geometry, 1);
+        }
         foreach (var g in liveGroups)
         {
             if (!g.key.shadows) continue;
@@ -913,54 +749,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var s in singles)
         {
-            if (!s.castShadows || s.inStaticShadow || !Visible(lightFrustum, s.min, s.max)) continue;
-            DrawSingleDepth(s);
+            if (!s.castShadows || !Visible(lightFrustum, s.min, s.max)) continue;
+            SetLightCull(s.world.GetDeterminant() < 0f);
+            SetModel(depthModelLoc, s.world);
+            Draw(((GpuMesh)s.mesh.backendHandle).geometry, 1);
         }
         Stats.shadowDrawCalls = Stats.drawCalls - before;
         Rlgl.DisableFramebuffer();
         // Back to the scene's own target when it is not the window.
         if (targetFbo != 0) Rlgl.EnableFramebuffer(targetFbo);
     }
-
-    bool InStaticMap(Batch b) => b.key.shadows && !b.live && !movingMaterials.Contains(b.key.material) && !ChurningNow(b.key.material);
-
-    void DrawBatchDepth(Batch b)
-    {
-        if (b.members.Count == 0 || b.geometry.vertexCount == 0 || !Visible(lightFrustum, b.min, b.max)) return;
-        SetLightCull(false);
-        SetIdentityModel(depthModelLoc);
-        Draw(b.geometry, 1);
-    }
-
-    void DrawSingleDepth(RendererState s)
-    {
-        SetLightCull(s.world.GetDeterminant() < 0f);
-        SetModel(depthModelLoc, s.world);
-        Draw(((GpuMesh)s.mesh.backendHandle).geometry, 1);
-    }
-
-    /// <summary>A single draw in the static map that moved, changed, switched off, joined a batch or faded makes the map stale.</summary>
-    void StaticCastersStillValid()
-    {
-        foreach (var s in staticSingles)
-        {
-            if (s.singleFrame == frame && s.stable >= StableFramesToBatch && s.castShadows) continue;
-            casterVersion++;
-            ClearStaticSingles();
-            return;
-        }
-    }
-
-    void ClearStaticSingles()
-    {
-        foreach (var s in staticSingles) s.inStaticShadow = false;
-        staticSingles.Clear();
-    }
-
-    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
-
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     // ---- uniforms and draws ----
 
@@ -977,7 +775,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Vec3(loc.fog, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, fogThisPass ? 1f : 0f));
         var fc = RenderSettings.fogColor; Vec3(loc.fogColor, new Vector3(fc.r, fc.g, fc.b));
         float sd = RenderSettings.shadowDistance;
-        Vec3(loc.shadowParams, new Vector3(1f / Math.Max(1, shadowMap.size), sd * 0.8f, sd));
+        Vec3(loc.shadowParams, new Vector3(1f / Math.Max(1, ShadowMapSize), sd * 0.8f, sd));
         int unit = 1;
         Rlgl.SetUniform(loc.shadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
     }
@@ -1193,8 +991,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var s in staleStates)
         {
             states.Remove(s.renderer);
-            // One the static shadow map still counts is left to go: it is dropped from there at the next check.
-            if (s.inStaticShadow) continue;
             s.renderer = null;
             s.mesh = null;
             s.material = null;
@@ -1219,8 +1015,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         st.batchIndex = 0;
         st.sortKey = 0f;
         st.min = st.max = default;
-        st.mobile = false;
-        st.singleFrame = 0;
         return st;
     }
 

@@ -146,7 +146,6 @@ public static class WindowHost
         audio.Dispose();
         var rs = renderer.Stats;
         renderScale = renderer.RenderScale;
-        staticShadowRedraws = renderer.StaticShadowRedraws;
         pictures.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -190,7 +189,6 @@ public static class WindowHost
     }
 
     static float renderScale = 1f;
-    static int staticShadowRedraws;
     static int carTaps, drifts;
 
     static bool Open(Options o, bool msaa)
@@ -229,8 +227,6 @@ public static class WindowHost
         public int renderers, batchedRenderers, triangles, particles;
         [JsonNumberFormat("0.##")] public float renderScale;
         public bool camera, shadows;
-        // Frames that drew the static world into its shadow map again (the others only add what moves).
-        public int staticShadowRedraws;
         // Over the frames after the warm-up that build no level (alloc_frames of them).
         public long allocBytesAfterWarmup, allocBytesPerFrame;
         public int allocFrames;
@@ -264,7 +260,6 @@ public static class WindowHost
             instancedDraws = rs.instancedGroups, singleDraws = rs.singleDraws, transparentDraws = rs.transparentDraws,
             renderers = rs.renderers, batchedRenderers = rs.batchedRenderers, triangles = rs.triangles, particles = rs.particles,
             renderScale = renderScale, camera = rs.cameraFound, shadows = rs.shadowsDrawn,
-            staticShadowRedraws = staticShadowRedraws,
             allocBytesAfterWarmup = allocated, allocBytesPerFrame = allocFrames > 0 ? allocated / allocFrames : 0, allocFrames = allocFrames,
             gen0Collections = gcs,
             presses = Input.TouchDownCount, buttonPresses = Input.ClaimedDownCount, carTaps = carTaps, drifts = drifts,
