@@ -74,21 +74,6 @@ public static class DecorPreviewCreator
     static bool Render(SceneRenderer renderer, RenderTexture2D target, GameObject root, Vector3 at, Vector3 eye, float fov, string path)
     {
         var picture = new ModelPicture { spriteId = root.name, root = root, eye = eye, target = at, fieldOfView = fov, width = Size, height = Size, background = new Platform.Color(0.56f, 0.83f, 1f, 1f) };
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.RenderPicture(picture, target);
-        Raylib.EndDrawing();
-        var img = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            Raylib.ImageFlipVertical(ref img);
-            if (Raylib.ExportImage(img, path)) return true;
-            Log.Error($"Couldn't write {Path.GetFullPath(path)}.");
-            return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        return PictureFile.Render(renderer, target, picture, path);
     }
 }
