@@ -74,7 +74,9 @@ sealed unsafe class GpuGeometry
 /// <summary>Grow-only scratch space for building vertex data without allocating each frame.</summary>
 sealed class VertexScratch
 {
-    public byte[] bytes = new byte[64 * 1024];
+    public byte[] bytes;
+
+    public VertexScratch(int size = 64 * 1024) => bytes = new byte[size];
 
     public void Ensure(int size)
     {

@@ -70,16 +70,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     long pass;
     bool fogThisPass;
     readonly MaterialCache materials = new();
-    readonly VertexScratch scratch = new(), particleScratch = new();
-    readonly Dictionary<MeshRenderer, RendererState> states = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<BatchKey, Batch> batchMap = new();
-    readonly List<Batch> batches = new();
-    readonly Dictionary<InstanceKey, InstanceGroup> groupMap = new();
-    readonly List<InstanceGroup> liveGroups = new();
-    readonly List<RendererState> singles = new(), transparents = new(), staleStates = new();
-    readonly List<ParticleEffect> effects = new();
-    readonly List<GpuMesh> gpuMeshes = new();
-    readonly List<Batch> drawBatches = new();
+    // Sized for a merged batch at the start, so a race's first merges do not grow it (a quarter of a megabyte on most levels).
+    readonly VertexScratch scratch = new(1 << 20), particleScratch = new();
+    // Sized and stocked at the start (see Reserve) for what a level shows, so that a race allocates nothing as its
+    // renderers, merged batches and meshes come into view for the first time.
+    const int ReservedStates = 2048, ReservedBatches = 256, ReservedGroups = 192, ReservedMeshes = 384;
+    readonly Dictionary<MeshRenderer, RendererState> states = new(2 * ReservedStates, ReferenceEqualityComparer.Instance);
+    readonly Dictionary<BatchKey, Batch> batchMap = new(2 * ReservedBatches);
+    readonly List<Batch> batches = new(2 * ReservedBatches);
+    readonly Dictionary<InstanceKey, InstanceGroup> groupMap = new(2 * ReservedGroups);
+    readonly List<InstanceGroup> liveGroups = new(2 * ReservedGroups);
+    readonly List<RendererState> singles = new(ReservedStates), transparents = new(ReservedStates), staleStates = new(ReservedStates);
+    readonly List<ParticleEffect> effects = new(256);
+    readonly List<GpuMesh> gpuMeshes = new(2 * ReservedMeshes);
+    readonly List<Batch> drawBatches = new(2 * ReservedBatches);
+    readonly Stack<Batch> freeBatches = new(2 * ReservedBatches);
+    readonly Stack<InstanceGroup> freeGroups = new(2 * ReservedGroups);
+    readonly Stack<GpuMesh> freeMeshes = new(2 * ReservedMeshes);
     readonly List<Transform> walk = new(256);
     readonly GpuGeometry particleGeometry = new(GpuGeometry.ParticleStride);
     readonly float[] modelCols = new float[SceneShaders.MaxInstances * 12];
@@ -126,7 +133,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     sealed class Batch
     {
         public BatchKey key;
-        public readonly List<RendererState> members = new();
+        public readonly List<RendererState> members = new(32);
         public readonly GpuGeometry geometry = new(GpuGeometry.MeshStride);
         public bool dirty;
         public Vector3 min, max;
@@ -190,6 +197,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             programs[(int)v] = p;
         }
         if (!ready) Log.Error("The scene shaders did not compile; the 3D scene will not be drawn.");
+        Reserve();
+    }
+
+    void Reserve()
+    {
+        for (int i = freeStates.Count; i < ReservedStates; i++) freeStates.Push(new RendererState());
+        for (int i = freeBatches.Count; i < ReservedBatches; i++) freeBatches.Push(new Batch());
+        for (int i = freeGroups.Count; i < ReservedGroups; i++) freeGroups.Push(new InstanceGroup());
+        for (int i = freeMeshes.Count; i < ReservedMeshes; i++) freeMeshes.Push(new GpuMesh());
     }
 
     static Program Compile(Variant v)
@@ -492,7 +508,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         else
         {
             var key = new InstanceKey(gm, mat, world.GetDeterminant() < 0f, mr.castShadows);
-            if (!groupMap.TryGetValue(key, out var g)) groupMap[key] = g = new InstanceGroup { key = key };
+            if (!groupMap.TryGetValue(key, out var g))
+            {
+                if (!freeGroups.TryPop(out g)) g = new InstanceGroup();
+                g.key = key;
+                g.count = 0;
+                groupMap[key] = g;
+            }
             if (g.count == 0) liveGroups.Add(g);
             g.lastUsed = frame;
             WorldBounds(gm.boundsMin, gm.boundsMax, world, out var mn, out var mx);
@@ -507,7 +529,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (mesh.backendHandle is not GpuMesh gm)
         {
-            gm = new GpuMesh { mesh = mesh };
+            if (freeMeshes.TryPop(out gm)) gm.mesh = mesh;
+            else gm = new GpuMesh { mesh = mesh };
             mesh.backendHandle = gm;
             gpuMeshes.Add(gm);
         }
@@ -549,7 +572,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var key = new BatchKey(st.material, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), st.castShadows);
         if (!batchMap.TryGetValue(key, out var b))
         {
-            batchMap[key] = b = new Batch { key = key };
+            if (!freeBatches.TryPop(out b)) b = new Batch();
+            b.key = key;
+            batchMap[key] = b;
             batches.Add(b);
         }
         st.batch = b;
@@ -598,6 +623,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 b.geometry.Release();
                 batchMap.Remove(b.key);
                 batches.RemoveAt(bi);
+                b.key = default;
+                freeBatches.Push(b);
                 continue;
             }
             int total = 0;
@@ -1001,7 +1028,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Renderers come and go all race long (barriers switched with the chunks, flocks woken near the camera, pooled
     // pieces): the states of those gone a while are kept for the next ones.
-    readonly Stack<RendererState> freeStates = new();
+    readonly Stack<RendererState> freeStates = new(2 * ReservedStates);
 
     RendererState NewState(MeshRenderer mr)
     {
@@ -1030,12 +1057,27 @@ public sealed unsafe class SceneRenderer : IDisposable
             gpuMeshes[i] = gpuMeshes[^1];
             gpuMeshes.RemoveAt(gpuMeshes.Count - 1);
             foreach (var kv in groupMap) if (ReferenceEquals(kv.Key.mesh, g)) staleGroups.Add(kv.Key);
+            freeMeshes.Push(Reset(g));
         }
-        foreach (var k in staleGroups) groupMap.Remove(k);
+        foreach (var k in staleGroups)
+        {
+            if (groupMap.Remove(k, out var group)) { group.key = default; group.count = 0; freeGroups.Push(group); }
+        }
         staleGroups.Clear();
     }
 
-    readonly List<InstanceKey> staleGroups = new();
+    readonly List<InstanceKey> staleGroups = new(2 * ReservedGroups);
+
+    static GpuMesh Reset(GpuMesh g)
+    {
+        g.mesh = null;
+        g.version = -1;
+        g.uploads = 0;
+        g.lastUsedFrame = 0;
+        g.boundsMin = g.boundsMax = default;
+        g.triangleCount = 0;
+        return g;
+    }
 
     public void Dispose()
     {

@@ -69,11 +69,13 @@ public static class WindowHost
         var drawStats = new FrameStats(1 << 14, WarmupFrames);
         var swapStats = new FrameStats(1 << 14, WarmupFrames);
         long t0, t1, t2;
-        // Allocation is counted frame by frame, leaving out the frames that build a level: the race's own figure.
+        // Allocation is counted frame by frame from the first level on, leaving out the frames that build a level: the
+        // race's own figure. The loading screen before the first level (which makes the sounds) is counted apart.
         var builds = new BuildWatch();
         builds.Built();
-        long allocated = 0, frameAlloc0;
-        int allocFrames = 0, buildFramesLeft = 0;
+        long allocated = 0, allocatedBeforeLevel = 0, frameAlloc0;
+        int allocFrames = 0, buildFramesLeft = 0, framesBeforeLevel = 0;
+        bool levelBuilt = false;
         int gcAtWarmup = 0;
         int frames = 0;
         var started = System.Diagnostics.Stopwatch.StartNew();
@@ -109,9 +111,11 @@ public static class WindowHost
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             // Counted before the screenshots, which allocate freely.
             long frameAlloc = GC.GetAllocatedBytesForCurrentThread() - frameAlloc0;
-            if (builds.Built()) buildFramesLeft = BuildFrames;
+            if (builds.Built()) { buildFramesLeft = BuildFrames; levelBuilt = true; }
             if (buildFramesLeft > 0) buildFramesLeft--;
-            else if (frames >= WarmupFrames) { allocated += frameAlloc; allocFrames++; }
+            else if (frames < WarmupFrames) { }
+            else if (levelBuilt) { allocated += frameAlloc; allocFrames++; }
+            else { allocatedBeforeLevel += frameAlloc; framesBeforeLevel++; }
             frames++;
             bool last = (o.Frames >= 0 && frames >= o.Frames) || hooks.Done;
             var setShot = hooks.TakeShot();
@@ -153,7 +157,12 @@ public static class WindowHost
         if (o.Screenshot != null && !o.Json && shot.saved)
             Console.WriteLine($"screenshot {shot.path} {shot.width}x{shot.height} distinct_colours={shot.distinctColours} dominant_fraction={shot.dominantFraction.ToString("0.###", CultureInfo.InvariantCulture)}");
         if (o.Json)
-            Console.WriteLine(Report(o, frames, started.Elapsed.TotalSeconds, stats, tickStats, drawStats, swapStats, rs, shot, allocated, allocFrames, gcs));
+        {
+            // A window that never builds a level (a lab scene) has only the frames before one.
+            if (!levelBuilt) (allocated, allocFrames, allocatedBeforeLevel, framesBeforeLevel) = (allocatedBeforeLevel, framesBeforeLevel, 0, 0);
+            Console.WriteLine(Report(o, frames, started.Elapsed.TotalSeconds, stats, tickStats, drawStats, swapStats, rs, shot,
+                allocated, allocFrames, allocatedBeforeLevel, framesBeforeLevel, gcs));
+        }
         return o.Screenshot != null && !shot.saved ? 1 : 0;
     }
 
@@ -227,9 +236,12 @@ public static class WindowHost
         public int renderers, batchedRenderers, triangles, particles;
         [JsonNumberFormat("0.##")] public float renderScale;
         public bool camera, shadows;
-        // Over the frames after the warm-up that build no level (alloc_frames of them).
+        // Over the frames after the warm-up and from the first level on that build no level (alloc_frames of them);
+        // the loading screen's frames before the first level apart.
         public long allocBytesAfterWarmup, allocBytesPerFrame;
         public int allocFrames;
+        public long allocBytesBeforeLevel;
+        public int allocFramesBeforeLevel;
         public int gen0Collections;
         // Presses of the touch, those a button took, those the player's car read while racing, and its drifts.
         public long presses, buttonPresses;
@@ -247,7 +259,7 @@ public static class WindowHost
     };
 
     static string Report(Options o, int frames, double seconds, FrameStats s, FrameStats tick, FrameStats draw, FrameStats swap,
-        RenderStats rs, ScreenshotInfo shot, long allocated, int allocFrames, int gcs)
+        RenderStats rs, ScreenshotInfo shot, long allocated, int allocFrames, long allocatedBeforeLevel, int framesBeforeLevel, int gcs)
     {
         var r = new WindowReport
         {
@@ -261,6 +273,7 @@ public static class WindowHost
             renderers = rs.renderers, batchedRenderers = rs.batchedRenderers, triangles = rs.triangles, particles = rs.particles,
             renderScale = renderScale, camera = rs.cameraFound, shadows = rs.shadowsDrawn,
             allocBytesAfterWarmup = allocated, allocBytesPerFrame = allocFrames > 0 ? allocated / allocFrames : 0, allocFrames = allocFrames,
+            allocBytesBeforeLevel = allocatedBeforeLevel, allocFramesBeforeLevel = framesBeforeLevel,
             gen0Collections = gcs,
             presses = Input.TouchDownCount, buttonPresses = Input.ClaimedDownCount, carTaps = carTaps, drifts = drifts,
         };

@@ -50,7 +50,8 @@ public static class GameSettings
         get
         {
             int v = Prefs.GetInt(GRAPHICS_KEY, (int)GraphicsQuality.Auto);
-            return Enum.IsDefined(typeof(GraphicsQuality), v) ? (GraphicsQuality)v : GraphicsQuality.Auto;
+            // The generic test: the one taking a Type boxes the value, and this is read every frame.
+            return Enum.IsDefined((GraphicsQuality)v) ? (GraphicsQuality)v : GraphicsQuality.Auto;
         }
         set => SetInt(GRAPHICS_KEY, Enum.IsDefined(value) ? (int)value : (int)GraphicsQuality.Auto);
     }

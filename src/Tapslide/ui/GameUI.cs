@@ -73,7 +73,8 @@ public class GameUI : Behaviour
     GameManager gm;
     Routine tutorialRoutine, closingRoutine;
     IDisposable tutorialSubscription;
-    CarOrder carOrder;
+    /// <summary>More chunks passed first; on equal chunks, closer to the final finish first. A delegate made once: a comparer object is wrapped in a new one by every sort.</summary>
+    Comparison<LMVehicleController> carOrder;
     bool tutorialFirstFrame;
 
     public IReadOnlyDictionary<LMVehicleController, CarOverlay> Overlays => overlays;
@@ -92,7 +93,7 @@ public class GameUI : Behaviour
         gm = GameManager.HasInstance ? GameManager.Instance : null;
         if (gm?.CurrentState == null) return;
         vi = gm.Player != null ? gm.Player.GetComponent<VehicleInput>() : null;
-        carOrder = new CarOrder(gm);
+        carOrder = gm.CompareStanding;
 
         tapLabelBounce?.HideAtOnce();
         releaseLabelBounce?.HideAtOnce();
@@ -278,15 +279,6 @@ public class GameUI : Behaviour
         3 => "3rd",
         _ => place.ToString(System.Globalization.CultureInfo.InvariantCulture) + "th",
     };
-
-    /// <summary>More chunks passed first; on equal chunks, closer to the final finish first.</summary>
-    sealed class CarOrder : IComparer<LMVehicleController>
-    {
-        readonly GameManager gm;
-        public CarOrder(GameManager gm) { this.gm = gm; }
-
-        public int Compare(LMVehicleController a, LMVehicleController b) => gm.CompareStanding(a, b);
-    }
 
     /// <summary>Places, busted marks, the crown and the overlays' visibility; runs every 0.4 s.</summary>
     public void UpdateOverlays()

@@ -58,11 +58,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         public PairEvent(Pair p, TriggerEvent k) { pair = p; kind = k; }
     }
 
-    readonly Dictionary<long, Pair> pairs = new(256);
-    readonly List<Pair> pairList = new(256);
-    readonly Stack<Pair> pairPool = new(64);
-    readonly List<PairEvent> events = new(64);
-    readonly List<Pair> deadPairs = new(32);
+    // Stocked when the world is made (with the level), so that contacts first met in a race allocate nothing.
+    const int ReservedPairs = 256;
+    readonly Dictionary<long, Pair> pairs = new(2 * ReservedPairs);
+    readonly List<Pair> pairList = new(2 * ReservedPairs);
+    readonly Stack<Pair> pairPool = new(2 * ReservedPairs);
+    readonly List<PairEvent> events = new(2 * ReservedPairs);
+    readonly List<Pair> deadPairs = new(2 * ReservedPairs);
     readonly Collision collision = new();
     static readonly Predicate<Pair> IsDead = p => p.dead;
 
@@ -92,6 +94,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         rayCollect = RayCollect;
         scene.PhysicsStep += stepHandler;
         scene.Unloading += unloadHandler;
+        for (int i = 0; i < ReservedPairs; i++) pairPool.Push(new Pair());
     }
 
     /// <summary>The live world of a scene, or null when nothing physical was made in it.</summary>
@@ -935,13 +938,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             tree.RayCast(origin.J(), queryDirection.J(), rayPre, rayCollect, out _, out _, out _);
         else
             tree.RayCast(origin.J(), queryDirection.J(), maxDistance, rayPre, rayCollect, out _, out _, out _);
-        if (hits.Count > 1) hits.Sort(HitOrder.Instance);
+        if (hits.Count > 1) hits.Sort(NearestFirst);
         return hits.Count;
     }
 
-    sealed class HitOrder : IComparer<RaycastHit>
-    {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RaycastHit x, RaycastHit y) => x.distance.CompareTo(y.distance);
-    }
+    // A delegate made once: a comparer object is wrapped in a new one by every sort.
+    static readonly Comparison<RaycastHit> NearestFirst = static (x, y) => x.distance.CompareTo(y.distance);
 }
