@@ -35,6 +35,12 @@ public class WindowHooks
     /// <summary>After the frame is drawn: the path of a picture to save of it, or null.</summary>
     public virtual string? TakeShot() => null;
 
+    /// <summary>
+    /// After each frame: its number, the milliseconds of the game's frame, of building the draw calls and of the swap,
+    /// and the renderer's figures for it. For finding what makes a slow frame.
+    /// </summary>
+    public virtual void FrameTimed(int frame, double tickMs, double drawMs, double swapMs, in RenderStats stats) { }
+
     /// <summary>True when the session has ended and the window may close.</summary>
     public virtual bool Done => false;
 }

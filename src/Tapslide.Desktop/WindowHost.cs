@@ -133,9 +133,13 @@ public static class WindowHost
                 shot = Screenshot.Save(o.Screenshot);
             }
             Raylib.EndDrawing();
-            tickStats.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds);
-            drawStats.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalSeconds);
-            swapStats.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalSeconds);
+            double tickS = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+            double drawS = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
+            double swapS = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalSeconds;
+            tickStats.Add((float)tickS);
+            drawStats.Add((float)drawS);
+            swapStats.Add((float)swapS);
+            hooks.FrameTimed(frames, tickS * 1000.0, drawS * 1000.0, swapS * 1000.0, renderer.Stats);
             if (last) break;
         }
         started.Stop();

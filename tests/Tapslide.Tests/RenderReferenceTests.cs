@@ -33,6 +33,7 @@ public class RenderReferenceTests
     [InlineData("--triangles", "many")]
     [InlineData("--shadow-map", "32")]
     [InlineData("--shadow-map", "8192")]
+    [InlineData("--frame-log", " ")]
     public void Out_of_range_sizes_are_refused(string option, string value)
     {
         Assert.Null(Lab.LabOptions.Parse(["render-reference", option, value], out var error));

@@ -27,6 +27,8 @@ public sealed class LabOptions
     public float RenderScale;
     /// <summary>Window: texels per side of the shadow map (0: the renderer's own).</summary>
     public int ShadowMapSize;
+    /// <summary>Window: a line per frame (its split, collections, the renderer's figures) written to this file at the end.</summary>
+    public string? FrameLog;
     /// <summary>Tick: races run first and left out of the figures.</summary>
     public int WarmRaces = 1;
     /// <summary>Restart: timed restarts, and whether the allocated types are listed.</summary>
@@ -75,6 +77,8 @@ Options:
   --no-msaa             window: no multisampling
   --render-scale F      window: draw the 3D scene at F (0.25 to 1) of the window's resolution
   --shadow-map N        window: a shadow map of N (64 to 4096) texels per side
+  --frame-log FILE      window, render-reference: a tab-separated line per frame (tick, draw and swap ms, the
+                        collections so far, allocation, draw calls, uploads, batch rebuilds) in FILE
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
   --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
 
@@ -113,6 +117,10 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
                         if (string.IsNullOrWhiteSpace(o.Trace)) throw new FormatException($"{a} needs a path, not an empty text");
                         break;
                     case "--tune": o.Tune = Next(); break;
+                    case "--frame-log":
+                        o.FrameLog = Next();
+                        if (string.IsNullOrWhiteSpace(o.FrameLog)) throw new FormatException($"{a} needs a path, not an empty text");
+                        break;
                     case "--demo-boxes":
                     {
                         var s = Next();

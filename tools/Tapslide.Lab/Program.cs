@@ -23,6 +23,7 @@ public static class Program
             return 0;
         }
         if (StartupChecks.OutputFileProblem("--trace", lab.Trace) is { } trace) return StartupChecks.Refuse(trace, 2);
+        if (StartupChecks.OutputFileProblem("--frame-log", lab.FrameLog) is { } frameLog) return StartupChecks.Refuse(frameLog, 2);
         var o = lab.Game;
         switch (lab.Command)
         {
@@ -42,13 +43,13 @@ public static class Program
                 o.Headless = true;
                 return Desktop.Program.Launch(o, _ => Headless(lab, () => BotLap.Run(o)));
             case "window":
-                return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new LabWindow(lab)));
+                return Desktop.Program.Launch(o, _ => Logged(new LabWindow(lab), w => WindowHost.Run(o, w)));
             case "render-demo":
                 o.NoStore = true;
                 return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new RenderDemoWindow(lab)));
             case "render-reference":
                 o.NoStore = true;
-                return Desktop.Program.Launch(o, _ => WindowHost.Run(o, new RenderReferenceWindow(lab)));
+                return Desktop.Program.Launch(o, _ => Logged(new RenderReferenceWindow(lab), w => WindowHost.Run(o, w)));
             case "screen-set":
                 // A screen set starts from its own stored game, never the player's.
                 o.DataDir ??= Path.Combine(Path.GetTempPath(), "tapslide-screens-" + Environment.ProcessId);
@@ -68,6 +69,13 @@ public static class Program
             default:
                 return 2;
         }
+    }
+
+    static int Logged(LabWindow window, Func<LabWindow, int> run)
+    {
+        int rc = run(window);
+        window.WriteFrameLog();
+        return rc;
     }
 
     /// <summary>A headless lab run: the game's headless start, then the tuning the race is built with, then the command.</summary>
