@@ -251,6 +251,130 @@ public class PhysicsTests
         Assert.False(Hit());
     }
 
+    /// <summary>
+    /// A pooled piece is switched off, changed and switched on again before the world syncs (a restart does this to
+    /// every chunk): queries at once and the next step see it as it now is, never as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("moved", false, true)]
+    [InlineData("resized", true, true)]
+    [InlineData("made a trigger", false, false)]
+    [InlineData("mirrored", false, true)]
+    [InlineData("left off", false, false)]
+    public void A_collider_changed_while_switched_off_comes_back_as_it_now_is(string change, bool hitAtOldPlace, bool hitAtNewPlace)
+    {
+        Scene.CreateNew();
+        // A floor tile covering x in [1, 3] (a mesh, as the road is) and a box under x = 0.
+        var mesh = new Mesh("Tile")
+        {
+            vertices = new[] { new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(3, 0, 1), new Vector3(3, 0, -1) },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        var piece = new GameObject("Piece");
+        var box = piece.AddComponent(new BoxCollider { size = new Vector3(1, 1, 1), center = new Vector3(0, -0.5f, 0) });
+        var tile = new GameObject("Tile", piece.transform).AddComponent(new MeshCollider { sharedMesh = mesh });
+        Steps(1);
+        bool Hit(float x) => Physics.Raycast(new Vector3(x, 5, 0.3f), -Vector3.UnitY, 10f);
+        Assert.True(Hit(0) && Hit(2) && !Hit(-2) && !Hit(10));
+
+        piece.SetActive(false);
+        float oldX = 0f, newX = 0f;
+        switch (change)
+        {
+            case "moved": piece.transform.Position = new Vector3(10, 0, 0); newX = 10f; break;
+            case "resized": box.size = new Vector3(21, 1, 1); newX = 10f; break;
+            case "made a trigger": box.isTrigger = true; break;
+            case "mirrored": piece.transform.LocalScale = new Vector3(-1, 1, 1); oldX = 2f; newX = -2f; break;
+        }
+        if (change != "left off") piece.SetActive(true);
+
+        Assert.Equal(hitAtOldPlace, Hit(oldX));
+        Assert.Equal(hitAtNewPlace, Hit(newX));
+        Steps(1);
+        Assert.Equal(hitAtOldPlace, Hit(oldX));
+        Assert.Equal(hitAtNewPlace, Hit(newX));
+        Assert.Equal(change != "left off", tile.isActiveAndEnabled);
+    }
+
+    /// <summary>A box dropped where a static piece was just switched off, moved under it and switched on again lands on it.</summary>
+    [Fact]
+    public void A_body_lands_on_a_piece_moved_under_it_while_switched_off()
+    {
+        Scene.CreateNew();
+        var ground = Ground(width: 4f);
+        Steps(1);
+        var rb = Body("Crate", new Vector3(10, 2, 0));
+        Steps(1);
+        ground.gameObject.SetActive(false);
+        ground.transform.Position = new Vector3(10, -0.5f, 0);
+        ground.gameObject.SetActive(true);
+        Steps(120);
+        Assert.InRange(rb.transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    /// <summary>
+    /// A static collider switched off while its shapes still wait to leave the world, then switched on again under a
+    /// new rigid body, becomes the body's shape (and falls with it); destroyed while waiting, it just goes.
+    /// </summary>
+    [Fact]
+    public void A_collider_waiting_to_leave_the_world_can_join_a_body_or_be_destroyed()
+    {
+        Scene.CreateNew();
+        Ground();
+        var crate = new GameObject("Crate");
+        crate.transform.Position = new Vector3(0, 3, 0);
+        var box = crate.AddComponent(new BoxCollider());
+        var doomed = new GameObject("Doomed").AddComponent(new BoxCollider());
+        doomed.transform.Position = new Vector3(5, 3, 0);
+        Steps(1);
+        box.Enabled = false;
+        doomed.Enabled = false;
+        var rb = crate.AddComponent(new Rigidbody());
+        box.Enabled = true;
+        GameObject.DestroyImmediate(doomed.gameObject);
+        Steps(150);
+        Assert.Same(rb, box.attachedRigidbody);
+        Assert.InRange(rb.transform.Position.Y, 0.45f, 0.52f);
+        Assert.False(Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, 6.5f));
+    }
+
+    /// <summary>The cheap separation test in front of the measured penetration never turns an overlap into a miss.</summary>
+    [Fact]
+    public void Box_overlap_agrees_with_the_measured_penetration_for_boxes_at_random_poses()
+    {
+        Scene.CreateNew();
+        var random = new Random(7);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        var a = new GameObject("A").AddComponent(new BoxCollider());
+        var b = new GameObject("B").AddComponent(new BoxCollider());
+        int overlaps = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            a.size = new Vector3(R(0.1f, 40f), R(0.1f, 25f), R(0.1f, 40f));
+            b.size = new Vector3(R(0.1f, 40f), R(0.1f, 25f), R(0.1f, 40f));
+            a.center = new Vector3(R(-3, 3), R(-3, 3), R(-3, 3));
+            // Mostly turned about the vertical as chunks are, some tipped over every way.
+            var qa = i % 4 == 0 ? Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1))) : Quat.Euler(0, R(0, 360), 0);
+            var qb = i % 5 == 0 ? Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1))) : Quat.Euler(0, R(0, 360), 0);
+            var pa = new Vector3(R(-40, 40), R(-10, 10), R(-40, 40));
+            var pb = new Vector3(R(-40, 40), R(-10, 10), R(-40, 40));
+            bool measured = MeasuredPenetration(a, pa, qa, b, pb, qb);
+            Assert.Equal(measured, Physics.BoxesOverlap(a, pa, qa, b, pb, qb));
+            if (measured) overlaps++;
+        }
+        Assert.InRange(overlaps, 400, 3600);
+
+        // The engine's own test of two boxes, as the overlap test was before the separation test went in front of it.
+        static bool MeasuredPenetration(BoxCollider a, Vector3 pa, Quaternion qa, BoxCollider b, Vector3 pb, Quaternion qb)
+        {
+            var boxA = new Jitter2.Collision.SupportPrimitives.Box((a.size * 0.5f).J());
+            var boxB = new Jitter2.Collision.SupportPrimitives.Box((b.size * 0.5f).J());
+            var ca = pa + Vector3.Transform(a.center, qa);
+            var cb = pb + Vector3.Transform(b.center, qb);
+            return Jitter2.Collision.NarrowPhase.Collision(boxA, boxB, qa.J(), qb.J(), ca.J(), cb.J(), out _, out _, out _, out var depth) && depth > 1e-4f;
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, true)]
     [InlineData(1.9f, 0f, true)]

@@ -68,6 +68,7 @@ public sealed class LevelBuilder
     readonly List<RoadChunk> avaliableChunks = new();
     readonly List<GameObject> straightPartsActive = new();
     readonly List<GameObject> straightPartsPool = new();
+    readonly Dictionary<Transform, Laid> laidAt = new();
     RoadSite? site;
     LevelPlan? plan;
     Random random = new(1);
@@ -182,6 +183,7 @@ public sealed class LevelBuilder
         }
 
         Decor.Place(spawnedChunks, plan.Location, plan.GroundHeight, random, site.Parent);
+        RecordLaidPieces();
 
         site.FinishBounds?.gameObject.SetActive(false);
         site.StartBounds?.gameObject.SetActive(false);
@@ -218,11 +220,17 @@ public sealed class LevelBuilder
 
         var template = avaliableChunks[random.Next(avaliableChunks.Count)];
         string name = template.gameObject.name;
+        float roadScale = site.RoadScale;
+        var scale = plan.FirstFlowLevel ? Vector3.One : new Vector3(roadScale, 1f, roadScale);
+        if (direction < 0 && template.CanBeFlipped) scale.X = -scale.X;
+        var position = cursor.Position;
+        var rotation = Quat.LookRotation(cursor.Forward);
         RoadChunk chunk;
         if (chunksPool.TryGetValue(name, out var pooled) && pooled.Count > 0)
         {
-            chunk = pooled[0];
-            pooled.RemoveAt(0);
+            int at = PooledAt(pooled, static c => c.transform, position, rotation, scale);
+            chunk = pooled[at];
+            pooled.RemoveAt(at);
             chunk.CompoundBounds?.gameObject.SetActive(true);
             chunk.ResetChunkObjects(1f);
         }
@@ -237,10 +245,7 @@ public sealed class LevelBuilder
 
         chunk.ChunkNumber = spawnedChunks.Count;
         chunk.gameObject.SetActive(true);
-        chunk.transform.SetPositionAndRotation(cursor.Position, Quat.LookRotation(cursor.Forward));
-        float roadScale = site.RoadScale;
-        var scale = plan.FirstFlowLevel ? Vector3.One : new Vector3(roadScale, 1f, roadScale);
-        if (direction < 0 && chunk.CanBeFlipped) scale.X = -scale.X;
+        chunk.transform.SetPositionAndRotation(position, rotation);
         chunk.transform.LocalScale = scale;
 
         if (CheckIntersection(chunk, chunksSpawnedInCurrentSession > 0))
@@ -261,12 +266,15 @@ public sealed class LevelBuilder
 
         if (!plan.FirstFlowLevel && chunksSpawnedInCurrentSession < plan.ChunksPerLevel)
         {
-            var part = GetStraightPart();
+            float w = currentChunkEnterSize == RoadSize.Medium ? 1f : site.SmallJointConnectorWidth;
+            var partPosition = cursor.Position;
+            var partRotation = Quat.LookRotation(cursor.Forward);
+            var partScale = new Vector3(roadScale * w, 1f, site.ConnectorLength);
+            var part = GetStraightPart(partPosition, partRotation, partScale);
             if (part != null)
             {
-                part.transform.SetPositionAndRotation(cursor.Position, Quat.LookRotation(cursor.Forward));
-                float w = currentChunkEnterSize == RoadSize.Medium ? 1f : site.SmallJointConnectorWidth;
-                part.transform.LocalScale = new Vector3(roadScale * w, 1f, site.ConnectorLength);
+                part.transform.SetPositionAndRotation(partPosition, partRotation);
+                part.transform.LocalScale = partScale;
                 cursor.Position += cursor.Forward * site.ConnectorLength;
                 straightPartsActive.Add(part);
             }
@@ -290,6 +298,30 @@ public sealed class LevelBuilder
             currentGateProbability = 0;
             gatesSkipped = 0;
         }
+    }
+
+    /// <summary>
+    /// The pooled instance that last stood at this pose and scale (a restart of the same level lays the same chunks in
+    /// the same places), else the first: its colliders then come back where they already are in the physics world.
+    /// </summary>
+    int PooledAt<T>(List<T> pooled, Func<T, Transform> transformOf, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        for (int i = 0; i < pooled.Count; i++)
+            if (laidAt.TryGetValue(transformOf(pooled[i]), out var laid) && laid.Is(position, rotation, scale)) return i;
+        return 0;
+    }
+
+    /// <summary>Where a piece stood in the last road built (placements tried and undone on the way do not count).</summary>
+    readonly record struct Laid(Vector3 Position, Quaternion Rotation, Vector3 Scale)
+    {
+        public bool Is(Vector3 p, Quaternion r, Vector3 s) => Position == p && Rotation == r && Scale == s;
+        public static Laid Of(Transform t) => new(t.Position, t.Rotation, t.LocalScale);
+    }
+
+    void RecordLaidPieces()
+    {
+        foreach (var c in spawnedChunks) laidAt[c.transform] = Laid.Of(c.transform);
+        foreach (var p in straightPartsActive) laidAt[p.transform] = Laid.Of(p.transform);
     }
 
     bool MayUndo() => spawnRecursionDepth < MaxSpawnRecursionDepth && placementsThisBuild < MaxPlacementsPerSlot * Math.Max(1, plan?.ChunksPerLevel ?? 1);
@@ -393,7 +425,10 @@ public sealed class LevelBuilder
     }
 
     /// <summary>A straight connector from the pool, or a new one; null when the site has no connector template.</summary>
-    public GameObject? GetStraightPart()
+    public GameObject? GetStraightPart() => GetStraightPart(null, default, default);
+
+    /// <summary>As <see cref="GetStraightPart()"/>, preferring the pooled connector that last stood at this pose and scale.</summary>
+    GameObject? GetStraightPart(Vector3? position, Quaternion rotation, Vector3 scale)
     {
         GameObject? part;
         if (straightPartsPool.Count == 0)
@@ -405,8 +440,9 @@ public sealed class LevelBuilder
         }
         else
         {
-            part = straightPartsPool[0];
-            straightPartsPool.RemoveAt(0);
+            int at = position is { } p ? PooledAt(straightPartsPool, static g => g.transform, p, rotation, scale) : 0;
+            part = straightPartsPool[at];
+            straightPartsPool.RemoveAt(at);
         }
         part.SetActive(true);
         return part;

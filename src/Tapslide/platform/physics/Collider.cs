@@ -41,6 +41,10 @@ public abstract class Collider : Behaviour
     internal Rigidbody? body;
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal int staticIndex = -1;
+    /// <summary>The shapes are in <see cref="staticBody"/> in the world (they leave it at the sync after the collider is switched off).</summary>
+    internal bool staticLive;
+    /// <summary>Waiting for the world's next sync to bring its static shapes in, out or up to date.</summary>
+    internal bool staticPending;
     /// <summary>Placement relative to the owning body's frame that <see cref="shapes"/> were built for.</summary>
     internal Matrix4x4 builtFor;
     internal bool geometryDirty;
@@ -59,7 +63,7 @@ public abstract class Collider : Behaviour
     /// <summary>Size or centre changed: rebuild the shape at the next step.</summary>
     protected void GeometryChanged()
     {
-        if (registered) world!.GeometryChanged(this);
+        if (registered || staticLive) world!.GeometryChanged(this);
     }
 }
 

@@ -34,6 +34,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     readonly List<Collider> statics = new(256);
     readonly List<Rigidbody> dirtyBodies = new(8);
     readonly List<Collider> dirtyColliders = new(8);
+    readonly List<Collider> pendingStatics = new(256);
     readonly List<Transform> clearFlags = new(64);
     readonly List<Collider> adoptScratch = new(8);
     readonly List<Collider> detachScratch = new(8);
@@ -168,6 +169,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var c = adoptScratch[i];
             if (!c.registered || c.body == rb || NearestBody(c) != rb) continue;
             Unregister(c);
+            DropStaticShapes(c);
             c.world = this;
             c.registered = true;
             c.body = rb;
@@ -239,6 +241,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (c.staticBody != null && !disposed) world.Remove(c.staticBody);
         c.staticBody = null;
+        c.staticLive = false;
     }
 
     internal void Release(Rigidbody rb)
@@ -257,39 +260,81 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         return null;
     }
 
+    // Static geometry joins and leaves the broad phase at the next sync (the step, a query or SyncTransforms), once
+    // for all that happened since: a pooled piece switched off and on again in the same place (a restart of the same
+    // level) costs nothing there, a piece switched on, moved and mirrored is inserted once where it ends up, and one
+    // switched on and off again before the sync (an undone placement) is never inserted at all.
     void AddStatic(Collider c)
     {
-        var t = c.transform;
-        var p = t.Position;
-        var q = t.Rotation;
         if (c.staticBody == null)
         {
             c.staticBody = world.CreateRigidBody();
             c.staticBody.MotionType = MotionType.Static;
             c.staticBody.Tag = c;
         }
-        var jb = c.staticBody;
-        ShapeMath.SetPose(jb, p.J(), q.J());
-        var rel = t.LocalToWorld * ShapeMath.InverseRigid(p, q);
-        c.Build(rel);
-        c.builtFor = rel;
-        c.geometryDirty = false;
-        AddShapes(jb, c);
-        ApplyMaterial(jb, c.sharedMaterial);
         c.registered = true;
         c.body = null;
         c.staticIndex = statics.Count;
         statics.Add(c);
+        QueueStatic(c);
     }
 
     void RemoveStatic(Collider c)
     {
-        ShapeMath.ClearShapes(c.staticBody!);
         int i = c.staticIndex, last = statics.Count - 1;
         statics[i] = statics[last];
         statics[i].staticIndex = i;
         statics.RemoveAt(last);
         c.staticIndex = -1;
+        QueueStatic(c);
+    }
+
+    void QueueStatic(Collider c)
+    {
+        if (c.staticPending) return;
+        c.staticPending = true;
+        pendingStatics.Add(c);
+    }
+
+    /// <summary>Brings the engine's static shapes up to the colliders' membership: in where they are now, or out.</summary>
+    void FlushStatics()
+    {
+        for (int i = 0; i < pendingStatics.Count; i++)
+        {
+            var c = pendingStatics[i];
+            if (!c.staticPending) continue;
+            c.staticPending = false;
+            if (c.staticBody == null) continue;
+            if (!c.registered || c.body != null) { DropStaticShapes(c); continue; }
+            if (c.staticLive) ResyncStatic(c, c.geometryDirty);
+            else PlaceStatic(c);
+            c.geometryDirty = false;
+            ApplyMaterial(c.staticBody, c.sharedMaterial);
+        }
+        pendingStatics.Clear();
+    }
+
+    /// <summary>Builds a static collider's shapes where its object stands and puts them in the world.</summary>
+    void PlaceStatic(Collider c)
+    {
+        var t = c.transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        var jb = c.staticBody!;
+        ShapeMath.SetPose(jb, p.J(), q.J());
+        var rel = t.LocalToWorld * ShapeMath.InverseRigid(p, q);
+        c.Build(rel);
+        c.builtFor = rel;
+        AddShapes(jb, c);
+        c.staticLive = true;
+    }
+
+    /// <summary>Takes a collider's static shapes out of the world now (before they become a body's, or for good).</summary>
+    void DropStaticShapes(Collider c)
+    {
+        if (!c.staticLive) return;
+        c.staticLive = false;
+        if (c.staticBody != null) ShapeMath.ClearShapes(c.staticBody);
     }
 
     /// <summary>Follows a static collider's object to its new place; rebuilds the shape only when its scale or size changed.</summary>
@@ -318,6 +363,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     void Attach(Collider c, Rigidbody rb)
     {
+        DropStaticShapes(c);
         c.body = rb;
         c.registered = true;
         rb.colliders.Add(c);
@@ -358,6 +404,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (!dirtyBodies.Contains(rb)) dirtyBodies.Add(rb);
     }
 
+    /// <summary>Also for a switched-off collider whose shapes still wait in the world to leave at the next sync.</summary>
     internal void GeometryChanged(Collider c)
     {
         if (c.geometryDirty) return;
@@ -479,6 +526,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     void SyncColliders()
     {
+        if (pendingStatics.Count > 0) FlushStatics();
         if (dirtyColliders.Count > 0)
         {
             for (int i = 0; i < dirtyColliders.Count; i++)
@@ -914,6 +962,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         hit = default;
         if (disposed || !Prepare(origin, direction, maxDistance, layerMask, triggers)) return false;
+        if (pendingStatics.Count > 0) FlushStatics();
         var tree = world.DynamicTree;
         bool ok;
         IDynamicTreeProxy? proxy;
@@ -933,6 +982,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         hits.Clear();
         if (disposed || !Prepare(origin, direction, maxDistance, layerMask, triggers)) return 0;
+        if (pendingStatics.Count > 0) FlushStatics();
         var tree = world.DynamicTree;
         if (maxDistance >= float.MaxValue)
             tree.RayCast(origin.J(), queryDirection.J(), rayPre, rayCollect, out _, out _, out _);
