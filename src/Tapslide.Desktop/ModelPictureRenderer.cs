@@ -6,7 +6,8 @@ namespace Tapslide.Desktop;
 /// <summary>Renders the game's requested model pictures into textures and hands them to the UI by sprite id.</summary>
 public sealed class ModelPictureRenderer : IDisposable
 {
-    readonly Dictionary<string, RenderTexture2D> textures = new();
+    // Sized for every picture the screens ask for, so that none of them grows it mid-game.
+    readonly Dictionary<string, RenderTexture2D> textures = new(128);
 
     /// <summary>Call once per frame before the scene is drawn; a few pictures per frame keep a burst of requests from stalling one.</summary>
     public void Update(SceneRenderer renderer, int budget = 4)

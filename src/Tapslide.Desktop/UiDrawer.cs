@@ -20,7 +20,7 @@ public static unsafe class UiDrawer
     static bool ownFonts, loaded;
     static readonly int[] glyphIndex = new int[256];
     static readonly int[] glyphIndexBold = new int[256];
-    static readonly Dictionary<string, (Texture2D texture, bool flipY)> textures = new();
+    static readonly Dictionary<string, (Texture2D texture, bool flipY)> textures = new(256);
     static readonly HashSet<string> warned = new();
 
     // Scratch for shapes and text lines; a frame of drawing reuses them.

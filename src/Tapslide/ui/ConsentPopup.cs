@@ -32,18 +32,28 @@ public sealed class ConsentPopup : Behaviour, IEscapeClosable
     /// <summary>Seconds between looks for the menu when the race had already begun.</summary>
     const float RetryDelay = 0.5f;
 
+    IDisposable retry;
+
     /// <summary>Shows the question unless it was answered; while a race runs, waits for the menu.</summary>
     public void Ask()
     {
-        if (ZarvoKit.ConsentAnswered) return;
+        if (ZarvoKit.ConsentAnswered) { StopRetry(); return; }
         // A quick player may already be racing: ask on the menu, never over a running race.
         var gm = GameManager.HasInstance ? GameManager.Instance : null;
         if (gm != null && gm.CurrentState.CurrentValue != GameManager.State.Level_Start)
         {
-            Timers.After(RetryDelay, Ask, gameObject, realTime: true);
+            // One repeating look for the whole wait, not a new timer at each look.
+            retry ??= Timers.Interval(RetryDelay, Ask, gameObject, realTime: true);
             return;
         }
+        StopRetry();
         showAnimation?.Show();
+    }
+
+    void StopRetry()
+    {
+        retry?.Dispose();
+        retry = null;
     }
 
     public void Agree()

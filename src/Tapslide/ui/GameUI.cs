@@ -63,6 +63,12 @@ public class GameUI : Behaviour
     readonly List<LMVehicleController> activeCars = new(16);
     readonly Dictionary<LMVehicleController, SkinLoader> loaders = new();
     readonly List<LMVehicleController> staleCars = new(4);
+    /// <summary>
+    /// Overlays built with the HUD and left switched off, so that the race's start, which gives every car its overlay,
+    /// builds none: one for the player's car and each opponent a race can have.
+    /// </summary>
+    readonly Queue<GameObject> spareOverlays = new(SpareOverlays);
+    const int SpareOverlays = 13;
     float desiredProgress;
     int previousPlayerPos;
     SkinLoader currChampion;
@@ -101,6 +107,7 @@ public class GameUI : Behaviour
         chestCollectedAnimation?.HideAtOnce();
         secondChanceButton?.onClick.AddListener(() => gm.ActivateSecondChance());
 
+        BuildSpareOverlays();
         Timers.Interval(OverlayUpdateInterval, UpdateOverlays, gameObject);
         gm.ChunksPassed.Subscribe(UpdateProgress).AddTo(this);
         gm.Points.Subscribe(_ => UpdateBonusPanel()).AddTo(this);
@@ -371,11 +378,30 @@ public class GameUI : Behaviour
         }
     }
 
+    void BuildSpareOverlays()
+    {
+        if (!Templates.Exists(carOverlayTemplate)) return;
+        // Switched off inside the build, so their creation hooks wait until one is given to a car, as a new one's would;
+        // given out in the order they were made, so overlays stack as new ones would.
+        using (Scene.Active.BeginBuild())
+        {
+            for (int i = spareOverlays.Count; i < SpareOverlays; i++)
+            {
+                var go = Templates.Create(carOverlayTemplate, overlaysRoot != null ? overlaysRoot : transform);
+                if (go == null) return;
+                go.SetActive(false);
+                spareOverlays.Enqueue(go);
+            }
+        }
+    }
+
     CarOverlay OverlayFor(LMVehicleController car)
     {
         if (overlays.TryGetValue(car, out var o)) return o;
         if (!Templates.Exists(carOverlayTemplate)) return null;
-        var go = Templates.Create(carOverlayTemplate, overlaysRoot != null ? overlaysRoot : transform);
+        GameObject go;
+        if (spareOverlays.TryDequeue(out var spare) && spare.Alive()) { go = spare; go.SetActive(true); }
+        else go = Templates.Create(carOverlayTemplate, overlaysRoot != null ? overlaysRoot : transform);
         o = go?.GetComponent<CarOverlay>();
         if (o == null) return null;
         o.Car = car;

@@ -97,6 +97,9 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Reseeds the effect's generator, for reproducible tests.</summary>
     public void SetSeed(uint seed) => rng = seed == 0 ? 1u : seed;
 
+    // The buffer is made with the effect, not at its first play in a race.
+    protected override void Awake() => EnsureCapacity();
+
     protected override void OnEnable()
     {
         // Pooled effects play again each time they are switched on.
