@@ -154,10 +154,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     sealed class InstanceGroup
     {
         public InstanceKey key;
-        public Matrix4x4[] worlds = new Matrix4x4[16];
-        public Vector3[] mins = new Vector3[16], maxs = new Vector3[16];
+        public Matrix4x4[] worlds;
+        public Vector3[] mins, maxs;
         public int count;
         public long lastUsed;
+
+        public InstanceGroup(int capacity = 16)
+        {
+            worlds = new Matrix4x4[capacity];
+            mins = new Vector3[capacity];
+            maxs = new Vector3[capacity];
+        }
 
         public void Add(in Matrix4x4 w, Vector3 mn, Vector3 mx)
         {
@@ -204,7 +211,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = freeStates.Count; i < ReservedStates; i++) freeStates.Push(new RendererState());
         for (int i = freeBatches.Count; i < ReservedBatches; i++) freeBatches.Push(new Batch());
-        for (int i = freeGroups.Count; i < ReservedGroups; i++) freeGroups.Push(new InstanceGroup());
+        // Room for the coins or bumpers of a stretch of road drawn with one mesh.
+        for (int i = freeGroups.Count; i < ReservedGroups; i++) freeGroups.Push(new InstanceGroup(64));
         for (int i = freeMeshes.Count; i < ReservedMeshes; i++) freeMeshes.Push(new GpuMesh());
     }
 

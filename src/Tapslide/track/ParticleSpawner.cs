@@ -13,8 +13,8 @@ public class ParticleSpawner : Singleton<ParticleSpawner>
     /// <summary>Template of the burst (designer-set).</summary>
     public string coinFx;
 
-    readonly List<ParticleEffect> coinFxPool = new();
-    readonly List<Playing> playing = new();
+    readonly List<ParticleEffect> coinFxPool = new(ReservedEffects);
+    readonly List<Playing> playing = new(ReservedEffects);
     bool warnedMissing;
 
     struct Playing
@@ -66,6 +66,20 @@ public class ParticleSpawner : Singleton<ParticleSpawner>
         }
         EffectsCreated++;
         return fx;
+    }
+
+    /// <summary>Bursts made before the race, enough for a row of coins taken one after another.</summary>
+    public const int ReservedEffects = 8;
+
+    protected override void Start()
+    {
+        // Made with the level, so that picking up coins builds none mid-race.
+        while (EffectsCreated < ReservedEffects && Templates.Exists(coinFx))
+        {
+            var fx = CreateEffect();
+            if (fx == null) break;
+            coinFxPool.Add(fx);
+        }
     }
 
     protected override void Update()

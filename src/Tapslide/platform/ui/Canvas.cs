@@ -53,7 +53,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Window size in pixels this canvas was last laid out for.</summary>
     public Vector2 ScreenSize { get; private set; } = Input.ScreenSize;
 
-    readonly List<UIDrawItem> items = new(64);
+    // Room for the busiest screen, so that opening one does not grow the list mid-game.
+    readonly List<UIDrawItem> items = new(512);
     /// <summary>What the last layout found to draw and hit, in drawing order.</summary>
     public IReadOnlyList<UIDrawItem> Items => items;
 
