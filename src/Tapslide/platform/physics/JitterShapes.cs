@@ -78,6 +78,59 @@ internal static class ShapeMath
         jb.Orientation = orientation;
     }
 
+    /// <summary>
+    /// Teleports a dynamic body as the engine's pose setter does (its inertia turned with it, its contacts' cached
+    /// points dropped, woken for the next step), except that a shape is put back into the broad phase only when it
+    /// left the room the tree keeps round it. The setter takes every shape out of the tree and puts it back on each
+    /// move, listing its pairs afresh with a tree box that has no room to spare, so the end of the step does it all
+    /// again: a car turns itself every step, and the player's car carries the wake-up volume over all the road round it.
+    /// The pairs the tree lists for a shape still in its box are the same or more, and the step tests their exact boxes.
+    /// </summary>
+    public static void Teleport(Jitter2.World world, RigidBody jb, in JVector position, in JQuaternion orientation)
+    {
+        if (!canTeleport || jb.MotionType != MotionType.Dynamic)
+        {
+            SetPose(jb, position, orientation);
+            return;
+        }
+        float dt;
+        try
+        {
+            dt = BroadphaseStepDt(world);
+            jb.Data.Position = position;
+            jb.Data.Orientation = orientation;
+            UpdateWorldInertia(jb);
+            jb.ClearContactCache();
+            ActivateBodyNextStep(world, jb, true);
+        }
+        catch (MissingMethodException)
+        {
+            canTeleport = false;
+            SetPose(jb, position, orientation);
+            return;
+        }
+        var tree = world.DynamicTree;
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(dt);
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, dt);
+        }
+    }
+
+    // The engine keeps these internal; without them a teleport is the pose setter's.
+    static bool canTeleport = true;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "UpdateWorldInertia")]
+    static extern void UpdateWorldInertia(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ActivateBodyNextStep")]
+    static extern void ActivateBodyNextStep(Jitter2.World world, RigidBody body, bool wakeUpStatic);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_BroadphaseStepDt")]
+    static extern float BroadphaseStepDt(Jitter2.World world);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
     {

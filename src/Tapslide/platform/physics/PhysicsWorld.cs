@@ -558,13 +558,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         dirtyBodies.Clear();
     }
 
-    static void SyncTeleport(Rigidbody rb)
+    void SyncTeleport(Rigidbody rb)
     {
         var t = rb.transform;
         if (!t.hasChanged) return;
         var p = t.Position;
         var q = t.Rotation;
-        ShapeMath.SetPose(rb.jbody!, (p + Vector3.Transform(rb.comOffset, q)).J(), q.J());
+        ShapeMath.Teleport(world, rb.jbody!, (p + Vector3.Transform(rb.comOffset, q)).J(), q.J());
         t.hasChanged = false;
     }
 
@@ -613,7 +613,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                     var tq = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
                     if (rb.hasMovePosition && rb.moveClipMask != 0) tp = ClipMove(rb, t.Position, tp);
                     rb.hasMovePosition = rb.hasMoveRotation = false;
-                    ShapeMath.SetPose(jb, (tp + Vector3.Transform(rb.comOffset, tq)).J(), tq.J());
+                    ShapeMath.Teleport(world, jb, (tp + Vector3.Transform(rb.comOffset, tq)).J(), tq.J());
                     t.SetPositionAndRotation(tp, tq);
                     t.hasChanged = false;
                 }
