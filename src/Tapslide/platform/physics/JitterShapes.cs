@@ -14,15 +14,27 @@ internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider owner;
 
+    /// <summary>The radius of a sphere about the body's position that holds the whole shape.</summary>
+    public float reach;
+
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation) : base(shape, translation, rotation)
     {
         this.owner = owner;
+        reach = Reach(shape, translation);
     }
 
+    /// <summary>Places the shape again after its size changed.</summary>
     public void Set(JVector translation, JMatrix rotation)
     {
         Translation = translation;
         Transformation = rotation;
+        reach = Reach(OriginalShape, translation);
+    }
+
+    static float Reach(RigidBodyShape shape, in JVector translation)
+    {
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        return JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length() + translation.Length();
     }
 }
 
@@ -118,6 +130,39 @@ internal static class ShapeMath
             if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, dt);
         }
     }
+
+    /// <summary>
+    /// False when a moving shape cannot reach a still mesh triangle within <paramref name="dt"/>: it stays wholly on
+    /// one side of the triangle's plane, since no point of it comes nearer than its speed across the plane and its spin
+    /// times its reach allow. The engine's sweep finds the same miss at far more cost (a distance search per halving
+    /// of the step), and a car with continuous detection is swept against every road triangle its step covers.
+    /// </summary>
+    public static bool MayMeetWithin(ColliderTriangle tri, ColliderShape moving, float dt)
+    {
+        var tb = tri.RigidBody;
+        var mb = moving.RigidBody;
+        if (tb == null || mb == null) return true;
+        ref var td = ref tb.Data;
+        if (td.Velocity != JVector.Zero || td.AngularVelocity != JVector.Zero) return true;
+        ref var md = ref mb.Data;
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
+        // In the triangle's body frame, where its mesh is: the numbers stay small far from the origin.
+        var n = t.Normal;
+        var toMoving = JVector.ConjugatedTransform(md.Position - td.Position, td.Orientation) - tri.Mesh.Vertices[t.IndexA];
+        var frame = JQuaternion.Conjugate(td.Orientation) * md.Orientation;
+        var nl = JVector.ConjugatedTransform(n, frame);
+        moving.SupportMap(nl, out var far);
+        moving.SupportMap(-nl, out var near);
+        float centre = JVector.Dot(n, toMoving);
+        float highest = centre + JVector.Dot(nl, far);
+        float lowest = centre + JVector.Dot(nl, near);
+        float motion = MathF.Abs(JVector.Dot(JVector.ConjugatedTransform(md.Velocity, td.Orientation), n)) + md.AngularVelocity.Length() * moving.reach;
+        float room = dt * motion + SweepMargin;
+        return lowest <= room && highest >= -room;
+    }
+
+    // Far above the sweep's own distance tolerance (0.0001) and the rounding of the numbers here.
+    const float SweepMargin = 0.01f;
 
     // The engine keeps these internal; without them a teleport is the pose setter's.
     static bool canTeleport = true;

@@ -721,7 +721,12 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (!Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
         // A trigger's overlap is found by the ordinary test of the step; sweeping it ahead for continuous detection
         // (a car's triggers ride on a body that has it) only ever makes a contact the trigger refuses.
-        if (!a.isTrigger && !b.isTrigger) return true;
+        if (!a.isTrigger && !b.isTrigger)
+        {
+            if (proxyA is ColliderTriangle ta && proxyB is ColliderShape mb && SweepingAhead()) return ShapeMath.MayMeetWithin(ta, mb, lastDt);
+            if (proxyB is ColliderTriangle tb && proxyA is ColliderShape ma && SweepingAhead()) return ShapeMath.MayMeetWithin(tb, ma, lastDt);
+            return true;
+        }
         if (SweepingAhead()) return false;
         // A trigger carried by a body does not report static geometry, so the pair is not worth testing.
         if (a.isTrigger && a.body != null && b.body == null && !b.isTrigger) return false;
