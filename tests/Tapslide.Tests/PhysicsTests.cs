@@ -517,6 +517,45 @@ public class PhysicsTests
         Assert.Equal(meets ? new[] { "enter Bar" } : [], log.log.Where(e => e.StartsWith("enter")));
     }
 
+    [Theory]
+    [InlineData(false, false)]  // a coin: a static trigger
+    [InlineData(true, false)]   // a parked opponent, asleep
+    [InlineData(false, true)]   // the detection switched on after the trigger joined
+    public void A_trigger_on_a_swept_body_follows_it_as_it_moves_and_turns(bool sleepingTarget, bool sweptLater)
+    {
+        Scene.CreateNew();
+        var car = new GameObject("Car");
+        var rb = car.AddComponent(new Rigidbody { useGravity = false });
+        if (!sweptLater) rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        car.AddComponent(new BoxCollider());
+        // 3 m to the car's left: the turn below brings it round to the target's side of the road.
+        new GameObject("Bar", car.transform).AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(-3f, 0f, 0f) });
+        var target = new GameObject("Target");
+        target.transform.Position = new Vector3(3f, 0f, 10f);
+        target.AddComponent(new BoxCollider { isTrigger = !sleepingTarget });
+        if (sleepingTarget) target.AddComponent(new Rigidbody { useGravity = false }).Sleep();
+        var log = target.AddComponent<Recorder>();
+        Steps(1);
+        if (sweptLater) rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        rb.velocity = new Vector3(0f, 0f, 10f);
+        var enteredAt = float.NaN;
+        for (int i = 0; i < 90; i++)
+        {
+            // Turned through the transform every step, as a car steers: half a turn over the first 30 steps.
+            car.transform.Rotation = Quat.Euler(0f, 6f * Math.Min(i + 1, 30), 0f);
+            Steps(1);
+            if (float.IsNaN(enteredAt) && log.log.Contains("enter Bar")) enteredAt = car.transform.Position.Z;
+        }
+        Assert.Equal(new[] { "enter Bar", "exit Bar" }, log.log.Where(e => !e.StartsWith("stay")));
+        Assert.InRange(enteredAt, 9f, 9.5f);
+        // Between steps a ray that reports triggers finds the bar where the car now is (near its front edge, 0.2 m short of
+        // where the last step began).
+        var p = car.transform.Position;
+        Assert.True(Physics.Raycast(p + new Vector3(3f, 5f, 0.4f), -Vector3.UnitY, out var hit, 10f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal("Bar", hit.collider.name);
+        Assert.Same(rb, hit.rigidbody);
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_or_on_the_ground_stays_inside_and_touching()
     {

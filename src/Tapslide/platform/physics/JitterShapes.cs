@@ -121,6 +121,12 @@ internal static class ShapeMath
             SetPose(jb, position, orientation);
             return;
         }
+        Refit(world, jb, dt);
+    }
+
+    /// <summary>A moved body's shapes: their boxes brought up to date, and put back into the tree where they left the room it kept.</summary>
+    public static void Refit(Jitter2.World world, RigidBody jb, float dt)
+    {
         var tree = world.DynamicTree;
         var shapes = jb.Shapes;
         for (int i = 0; i < shapes.Count; i++)

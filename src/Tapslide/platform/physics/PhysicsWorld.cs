@@ -207,6 +207,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
         var jb = rb.jbody!;
         ShapeMath.ClearShapes(jb);
+        if (rb.triggerBody != null) ShapeMath.ClearShapes(rb.triggerBody);
         // Parked as a shapeless static body until enabled again.
         jb.MotionType = MotionType.Static;
         int i0 = rb.index, last = bodies.Count - 1;
@@ -247,7 +248,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     internal void Release(Rigidbody rb)
     {
         if (rb.jbody != null && !disposed) world.Remove(rb.jbody);
+        if (rb.triggerBody != null && !disposed) world.Remove(rb.triggerBody);
         rb.jbody = null;
+        rb.triggerBody = null;
     }
 
     static Rigidbody? NearestBody(Collider c)
@@ -373,18 +376,59 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var rel = c.transform.LocalToWorld * ShapeMath.InverseRigid(t.Position + Vector3.Transform(rb.comOffset, q), q);
         c.Build(rel);
         c.builtFor = rel;
-        AddShapes(rb.jbody!, c);
+        AddShapes(HostOf(rb, c), c);
+        Follow(rb);
         MarkMassDirty(rb);
     }
 
     void Detach(Collider c)
     {
         var rb = c.body!;
-        var jb = rb.jbody;
         for (int i = 0; i < c.shapes.Count; i++)
-            if (c.shapes[i].RigidBody == jb) jb.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+        {
+            var host = c.shapes[i].RigidBody;
+            if (host != null && (host == rb.jbody || host == rb.triggerBody)) host.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+        }
         rb.colliders.Remove(c);
         MarkMassDirty(rb);
+    }
+
+    /// <summary>
+    /// The engine body a collider's shapes go on. A body with continuous detection sweeps every shape it carries
+    /// through all its step's box covers, and takes each of them out of the broad phase and back for every further
+    /// pass of the sweep in a step; a trigger gains nothing from that (its overlaps are the ordinary test's), and the
+    /// wake-up volume round the player's car covers the road for a hundred metres. Such a body's triggers ride on a
+    /// second, kinematic engine body that is kept where the body is and is never swept.
+    /// </summary>
+    RigidBody HostOf(Rigidbody rb, Collider c)
+    {
+        if (!c.isTrigger || !rb.Swept) return rb.jbody!;
+        if (rb.triggerBody == null)
+        {
+            var carrier = world.CreateRigidBody();
+            carrier.MotionType = MotionType.Kinematic;
+            carrier.AffectedByGravity = false;
+            carrier.Tag = rb;
+            rb.triggerBody = carrier;
+        }
+        return rb.triggerBody;
+    }
+
+    /// <summary>
+    /// Puts a body's trigger carrier where the body is, moving with it: the broad phase leaves room ahead of a moving
+    /// shape by its velocity, so the carrier's shapes go back into the tree no more often than the body's own.
+    /// </summary>
+    void Follow(Rigidbody rb)
+    {
+        var carrier = rb.triggerBody;
+        if (carrier == null || carrier.Shapes.Count == 0) return;
+        ref var body = ref rb.jbody!.Data;
+        ref var d = ref carrier.Data;
+        if (!d.Velocity.Equals(body.Velocity)) carrier.Velocity = body.Velocity;
+        if (d.Position.Equals(body.Position) && d.Orientation.Equals(body.Orientation)) return;
+        d.Position = body.Position;
+        d.Orientation = body.Orientation;
+        ShapeMath.Refit(world, carrier, 0f);
     }
 
     static void AddShapes(RigidBody jb, Collider c)
@@ -442,6 +486,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var p = t.Position;
         var q = t.Rotation;
         ShapeMath.ClearShapes(jb);
+        if (rb.triggerBody != null) ShapeMath.ClearShapes(rb.triggerBody);
         var cols = rb.colliders;
 
         Vector3 com;
@@ -483,7 +528,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             c.Build(rel);
             c.builtFor = rel;
             c.geometryDirty = false;
-            AddShapes(jb, c);
+            AddShapes(HostOf(rb, c), c);
             if (!c.isTrigger && !haveMaterial) { material = c.sharedMaterial; haveMaterial = true; }
             if (!c.HasVolume) continue;
             for (int k = 0; k < c.shapes.Count; k++)
@@ -502,6 +547,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         jb.SetMassInertia(inv, 1f / mass, true);
         ApplyMaterial(jb, material);
         ShapeMath.SetPose(jb, worldCom.J(), q.J());
+        Follow(rb);
     }
 
     // ---------------------------------------------------------------- stepping
@@ -521,7 +567,11 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (disposed) return;
         SyncColliders();
-        for (int i = 0; i < bodies.Count; i++) SyncTeleport(bodies[i]);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            SyncTeleport(bodies[i]);
+            Follow(bodies[i]);
+        }
     }
 
     void SyncColliders()
@@ -639,6 +689,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             rb.prevPosition = t.Position;
             rb.prevRotation = t.Rotation;
             rb.activeBefore = jb!.IsActive;
+            Follow(rb);
         }
     }
 
@@ -689,6 +740,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             }
             rb.curPosition = t.Position;
             rb.curRotation = t.Rotation;
+            Follow(rb);
         }
     }
 
@@ -734,23 +786,26 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         // Whether they overlap is all a trigger pair tells: it is asked here, and the engine's own test, which also
         // measures how deep the shapes sink into each other, is skipped (for the wake-up volume round the player's
         // car that was a deep overlap with every opponent and loose piece near it, every step).
-        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && Overlapping(sa, sb))
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && Overlapping(a, sa, b, sb))
             Touch(a, b, true, default, default, default, 0f);
         return false;
     }
 
     /// <summary>The engine's own conditions for testing a pair (one side awake, one dynamic), then a plain overlap test.</summary>
-    static bool Overlapping(RigidBodyShape sa, RigidBodyShape sb)
+    static bool Overlapping(Collider a, RigidBodyShape sa, Collider b, RigidBodyShape sb)
     {
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
-        if (ba == null || bb == null) return false;
+        var ha = sa.RigidBody;
+        var hb = sb.RigidBody;
+        if (ha == null || hb == null) return false;
+        // A carried trigger answers for the body it follows.
+        var ba = a.body?.jbody ?? ha;
+        var bb = b.body?.jbody ?? hb;
         if (!ba.IsActive && !bb.IsActive) return false;
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
-        var qa = ba.Orientation;
-        var qb = bb.Orientation;
-        var pa = ba.Position;
-        var pb = bb.Position;
+        var qa = ha.Orientation;
+        var qb = hb.Orientation;
+        var pa = ha.Position;
+        var pb = hb.Position;
         return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
     }
 

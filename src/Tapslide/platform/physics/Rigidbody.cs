@@ -35,6 +35,8 @@ public sealed class Rigidbody : Behaviour
 
     internal PhysicsWorld? world;
     internal RigidBody? jbody;
+    /// <summary>Carries this body's trigger shapes while it has continuous detection (see PhysicsWorld.HostOf).</summary>
+    internal RigidBody? triggerBody;
     internal bool registered;
     internal int index = -1;
     internal readonly List<Collider> colliders = new(2);
@@ -92,7 +94,20 @@ public sealed class Rigidbody : Behaviour
     public float drag { get => _drag; set { _drag = MathF.Max(0f, value); settingsDirty = true; } }
     public float angularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); settingsDirty = true; } }
     public bool useGravity { get => _useGravity; set { _useGravity = value; settingsDirty = true; } }
-    public CollisionDetectionMode collisionDetectionMode { get => _collisionDetectionMode; set { _collisionDetectionMode = value; settingsDirty = true; } }
+    public CollisionDetectionMode collisionDetectionMode
+    {
+        get => _collisionDetectionMode;
+        set
+        {
+            bool sweptBefore = Swept;
+            _collisionDetectionMode = value;
+            settingsDirty = true;
+            // Its triggers change carrier (see PhysicsWorld.HostOf).
+            if (registered && Swept != sweptBefore) world!.MarkMassDirty(this);
+        }
+    }
+
+    internal bool Swept => _collisionDetectionMode != CollisionDetectionMode.Discrete;
 
     /// <summary>A kinematic body ignores forces and velocity writes and is moved only by MovePosition/MoveRotation and transform writes.</summary>
     public bool isKinematic
