@@ -124,7 +124,12 @@ internal static class ShapeMath
         Refit(world, jb, dt);
     }
 
-    /// <summary>A moved body's shapes: their boxes brought up to date, and put back into the tree where they left the room it kept.</summary>
+    /// <summary>
+    /// A moved body's shapes: their boxes brought up to date, and put back into the tree where they left the room it
+    /// kept, as the end of a step does it (with room ahead by the velocity, the new pairs listed, stale ones left for
+    /// the tree's own pruning). The tree's public update re-lists all pairs and keeps no room, so the next move puts
+    /// the shape back again.
+    /// </summary>
     public static void Refit(Jitter2.World world, RigidBody jb, float dt)
     {
         var tree = world.DynamicTree;
@@ -132,10 +137,30 @@ internal static class ShapeMath
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
+            IDynamicTreeProxy proxy = shape;
             shape.UpdateWorldBoundingBox(dt);
-            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, dt);
+            if (tree.Nodes[proxy.NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            if (canReinsert)
+            {
+                try
+                {
+                    Reinsert(tree, proxy);
+                    ListOverlaps(tree, tree.Root, proxy.NodePtr);
+                    continue;
+                }
+                catch (MissingMethodException) { canReinsert = false; }
+            }
+            tree.Update(shape, dt);
         }
     }
+
+    static bool canReinsert = true;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalAddRemoveProxy")]
+    static extern void Reinsert(DynamicTree tree, IDynamicTreeProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OverlapCheckAdd")]
+    static extern void ListOverlaps(DynamicTree tree, int index, int node);
 
     /// <summary>
     /// False when a moving shape cannot reach a still mesh triangle within <paramref name="dt"/>: it stays wholly on

@@ -415,16 +415,20 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>
-    /// Puts a body's trigger carrier where the body is, moving with it: the broad phase leaves room ahead of a moving
-    /// shape by its velocity, so the carrier's shapes go back into the tree no more often than the body's own.
+    /// Puts a body's trigger carrier where the body is, moving and resting with it: moving as the body does, the
+    /// carrier is carried through the step close to where the body ends it, and the broad phase leaves room ahead of
+    /// it by its velocity; resting with it, its shapes are as awake as the body's for the broad phase's pair list.
     /// </summary>
     void Follow(Rigidbody rb)
     {
         var carrier = rb.triggerBody;
         if (carrier == null || carrier.Shapes.Count == 0) return;
-        ref var body = ref rb.jbody!.Data;
+        var main = rb.jbody!;
+        ref var body = ref main.Data;
         ref var d = ref carrier.Data;
         if (!d.Velocity.Equals(body.Velocity)) carrier.Velocity = body.Velocity;
+        if (!d.AngularVelocity.Equals(body.AngularVelocity)) carrier.AngularVelocity = body.AngularVelocity;
+        if (carrier.IsActive != main.IsActive) carrier.SetActivationState(main.IsActive);
         if (d.Position.Equals(body.Position) && d.Orientation.Equals(body.Orientation)) return;
         d.Position = body.Position;
         d.Orientation = body.Orientation;
