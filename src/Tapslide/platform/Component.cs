@@ -189,13 +189,20 @@ public abstract class Behaviour : Component
 }
 
 [Flags]
-internal enum HookMask { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
+internal enum HookMask
+{
+    None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4,
+    TriggerEnter = 8, TriggerStay = 16, TriggerExit = 32, CollisionEnter = 64,
+}
 
 internal static class HookMasks
 {
     static readonly Dictionary<Type, HookMask> cache = new();
 
-    /// <summary>Which per-frame hooks a behaviour type overrides, so the loop calls only those.</summary>
+    /// <summary>
+    /// Which per-frame and contact hooks a behaviour type overrides, so the loop and the physics call only those (a
+    /// trigger overlapping an object reports to it every step).
+    /// </summary>
     internal static HookMask For(Type t)
     {
         lock (cache)
@@ -205,14 +212,18 @@ internal static class HookMasks
             if (Overrides(t, "Update")) m |= HookMask.Update;
             if (Overrides(t, "LateUpdate")) m |= HookMask.LateUpdate;
             if (Overrides(t, "FixedUpdate")) m |= HookMask.FixedUpdate;
+            if (Overrides(t, "OnTriggerEnter", typeof(Collider))) m |= HookMask.TriggerEnter;
+            if (Overrides(t, "OnTriggerStay", typeof(Collider))) m |= HookMask.TriggerStay;
+            if (Overrides(t, "OnTriggerExit", typeof(Collider))) m |= HookMask.TriggerExit;
+            if (Overrides(t, "OnCollisionEnter", typeof(Collision))) m |= HookMask.CollisionEnter;
             cache[t] = m;
             return m;
         }
     }
 
-    static bool Overrides(Type t, string method)
+    static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
+        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, parameters, null);
         return mi != null && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour) && mi.DeclaringType != typeof(Behaviour);
     }
 }

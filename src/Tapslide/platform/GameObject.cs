@@ -187,9 +187,10 @@ public sealed class GameObject
     public void SendTrigger(TriggerEvent kind, Collider other)
     {
         if (destroyed || !activeInHierarchy) return;
+        var hook = kind switch { TriggerEvent.Enter => HookMask.TriggerEnter, TriggerEvent.Stay => HookMask.TriggerStay, _ => HookMask.TriggerExit };
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            if (components[i] is not Behaviour b || (b.hooks & hook) == 0 || !b.isActiveAndEnabled) continue;
             switch (kind)
             {
                 case TriggerEvent.Enter: b.OnTriggerEnter(other); break;
@@ -203,7 +204,7 @@ public sealed class GameObject
     {
         if (destroyed || !activeInHierarchy) return;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b && b.isActiveAndEnabled) b.OnCollisionEnter(collision);
+            if (components[i] is Behaviour b && (b.hooks & HookMask.CollisionEnter) != 0 && b.isActiveAndEnabled) b.OnCollisionEnter(collision);
     }
 
     public override string ToString() => name;
