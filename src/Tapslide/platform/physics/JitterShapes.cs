@@ -192,6 +192,40 @@ internal static class ShapeMath
         return lowest <= room && highest >= -room;
     }
 
+    /// <summary>
+    /// False when a moving shape cannot reach a still box within <paramref name="dt"/>: along one of the box's axes the
+    /// two lie apart by more than the moving shape can close in the step (as for a triangle's plane).
+    /// </summary>
+    public static bool MayMeetWithin(ColliderShape box, ColliderShape moving, float dt)
+    {
+        if (box.OriginalShape is not BoxShape) return true;
+        var bb = box.RigidBody;
+        var mb = moving.RigidBody;
+        if (bb == null || mb == null) return true;
+        ref var bd = ref bb.Data;
+        if (bd.Velocity != JVector.Zero || bd.AngularVelocity != JVector.Zero) return true;
+        ref var md = ref mb.Data;
+        // In the box's body frame.
+        var toMoving = JVector.ConjugatedTransform(md.Position - bd.Position, bd.Orientation);
+        var frame = JQuaternion.Conjugate(bd.Orientation) * md.Orientation;
+        var velocity = JVector.ConjugatedTransform(md.Velocity, bd.Orientation);
+        float spin = md.AngularVelocity.Length() * moving.reach;
+        var axes = box.Transformation;
+        for (int k = 0; k < 3; k++)
+        {
+            var u = axes.GetColumn(k);
+            box.SupportMap(u, out var boxFar);
+            box.SupportMap(-u, out var boxNear);
+            var ul = JVector.ConjugatedTransform(u, frame);
+            moving.SupportMap(ul, out var far);
+            moving.SupportMap(-ul, out var near);
+            float centre = JVector.Dot(u, toMoving);
+            float gap = MathF.Max(JVector.Dot(u, boxNear) - (centre + JVector.Dot(ul, far)), centre + JVector.Dot(ul, near) - JVector.Dot(u, boxFar));
+            if (gap > dt * (MathF.Abs(JVector.Dot(velocity, u)) + spin) + SweepMargin) return false;
+        }
+        return true;
+    }
+
     // Far above the sweep's own distance tolerance (0.0001) and the rounding of the numbers here.
     const float SweepMargin = 0.01f;
 

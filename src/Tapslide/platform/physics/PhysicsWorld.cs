@@ -781,6 +781,11 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         {
             if (proxyA is ColliderTriangle ta && proxyB is ColliderShape mb && SweepingAhead()) return ShapeMath.MayMeetWithin(ta, mb, lastDt);
             if (proxyB is ColliderTriangle tb && proxyA is ColliderShape ma && SweepingAhead()) return ShapeMath.MayMeetWithin(tb, ma, lastDt);
+            if (proxyA is ColliderShape ca && proxyB is ColliderShape cb && SweepingAhead())
+            {
+                if (a.body == null) return ShapeMath.MayMeetWithin(ca, cb, lastDt);
+                if (b.body == null) return ShapeMath.MayMeetWithin(cb, ca, lastDt);
+            }
             return true;
         }
         if (SweepingAhead()) return false;
