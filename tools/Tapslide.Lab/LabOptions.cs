@@ -34,6 +34,8 @@ public sealed class LabOptions
     /// <summary>Restart: timed restarts, and whether the allocated types are listed.</summary>
     public int Restarts = 200;
     public bool AllocTypes;
+    /// <summary>Restart: the restarts go round this many levels from --level on (1: the same level each time).</summary>
+    public int Cycle = 1;
     /// <summary>The game's options for the run.</summary>
     public Options Game = new();
     /// <summary>What follows `bench`, for BenchmarkDotNet.</summary>
@@ -47,7 +49,8 @@ Commands:
                         and percentiles, the physics step and its stages, bytes per frame; the first --warm-races W
                         (default 1) races are left out
   restart               warm restarts of --level N (default 21, 17 chunks): median and 99th percentile time and KB
-                        allocated per restart over --restarts K (default 200); --alloc-types names what allocates
+                        allocated per restart over --restarts K (default 200); --alloc-types names what allocates;
+                        --cycle C goes round C levels from N on (the next level's build rather than a replay)
   bot-lap               one opponent alone round --level N (--races laps): where it falls
   window                the game in the window, with --tune and the renderer switches
   render-demo           the renderer's test scene in the window (--demo-boxes N boxes, default 300)
@@ -72,6 +75,7 @@ Options:
   --schemes             location-pictures: each world under each of its colour schemes too
   --warm-races W        tick: races run before the measured ones
   --restarts K          restart: timed restarts
+  --cycle C             restart: levels gone round
   --alloc-types         restart: the allocated types, from the runtime's allocation samples
   --no-shadows          window: no shadow pass
   --no-msaa             window: no multisampling
@@ -147,6 +151,13 @@ Game options (as the game takes them): --level, --races, --json, --data-dir, --c
                         var s = Next();
                         if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Restarts) || o.Restarts < 1 || o.Restarts > 100000)
                             throw new FormatException($"{a} needs a whole number from 1 to 100000, not '{s}'");
+                        break;
+                    }
+                    case "--cycle":
+                    {
+                        var s = Next();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Cycle) || o.Cycle < 1 || o.Cycle > 1000)
+                            throw new FormatException($"{a} needs a whole number from 1 to 1000, not '{s}'");
                         break;
                     }
                     case "--alloc-types": o.AllocTypes = true; break;

@@ -38,7 +38,7 @@ public static class Program
                 HeadlessRunner.Begin(o);
                 Platform.Log.ConsoleLevel = Platform.LogLevel.Error;
                 Platform.Prefs.UseMemory();
-                return RestartBench.Run(o.Level, lab.Restarts, lab.AllocTypes, o.Json);
+                return RestartBench.Run(o.Level, lab.Restarts, lab.Cycle, lab.AllocTypes, o.Json);
             case "bot-lap":
                 o.Headless = true;
                 return Desktop.Program.Launch(o, _ => Headless(lab, () => BotLap.Run(o)));

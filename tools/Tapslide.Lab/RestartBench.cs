@@ -18,7 +18,7 @@ namespace Tapslide.Lab;
 /// </summary>
 public static class RestartBench
 {
-    sealed record Report(int level, int restarts, int chunks,
+    sealed record Report(int level, int cycle, int restarts, int chunks,
         [property: JsonNumberFormat("0.###")] double medianMs, [property: JsonNumberFormat("0.###")] double p99Ms,
         [property: JsonNumberFormat("0.###")] double meanMs, [property: JsonNumberFormat("0.###")] double syncMedianMs,
         [property: JsonNumberFormat("0.###")] double totalMedianMs, [property: JsonNumberFormat("0.###")] double totalP99Ms,
@@ -47,13 +47,19 @@ public static class RestartBench
         }
     }
 
-    public static int Run(int level, int restarts, bool allocTypes, bool json)
+    public static int Run(int level, int restarts, int cycle, bool allocTypes, bool json)
     {
         if (level < 1) level = 21;
+        int n = 0;
+        void Restart(GameManager gm)
+        {
+            if (cycle > 1) gm.forcedLevel = level + n++ % cycle;
+            gm.Restart();
+        }
         using var samples = allocTypes ? new AllocationSamples() : null;
         var gm = GameBoot.StartRace(level);
         GameLoop.Tick(1f / 60f);
-        for (int i = 0; i < 20; i++) { gm.Restart(); Physics.SyncTransforms(); }
+        for (int i = 0; i < 20; i++) { Restart(gm); Physics.SyncTransforms(); }
         var times = new double[restarts];
         var syncs = new double[restarts];
         var totals = new double[restarts];
@@ -63,7 +69,7 @@ public static class RestartBench
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            gm.Restart();
+            Restart(gm);
             long t1 = Stopwatch.GetTimestamp();
             Physics.SyncTransforms();
             long t2 = Stopwatch.GetTimestamp();
@@ -74,11 +80,11 @@ public static class RestartBench
         }
         if (samples != null) samples.on = false;
         int chunks = gm.SpawnedChunks.Count;
-        var r = new Report(level, restarts, chunks, Pct(times, 0.5), Pct(times, 0.99), times.Length == 0 ? 0 : times.Average(),
+        var r = new Report(level, cycle, restarts, chunks, Pct(times, 0.5), Pct(times, 0.99), times.Length == 0 ? 0 : times.Average(),
             Pct(syncs, 0.5), Pct(totals, 0.5), Pct(totals, 0.99), restarts == 0 ? 0 : bytes / 1024.0 / restarts);
         if (json) Console.WriteLine(Json.ToJson(r));
         else Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {r.level} ({r.chunks} chunks): {r.restarts} warm restarts, median {r.medianMs:0.###} ms, p99 {r.p99Ms:0.###}, mean {r.meanMs:0.###}; physics catch-up median {r.syncMedianMs:0.###}; with it median {r.totalMedianMs:0.###}, p99 {r.totalP99Ms:0.###}; {r.kbPerRestart:0.#} KB a restart"));
+            $"level {r.level}{(cycle > 1 ? $" and {cycle - 1} after it" : "")} ({r.chunks} chunks): {r.restarts} warm restarts, median {r.medianMs:0.###} ms, p99 {r.p99Ms:0.###}, mean {r.meanMs:0.###}; physics catch-up median {r.syncMedianMs:0.###}; with it median {r.totalMedianMs:0.###}, p99 {r.totalP99Ms:0.###}; {r.kbPerRestart:0.#} KB a restart"));
         if (samples != null)
         {
             long total = Math.Max(1, samples.bytes.Values.Sum());

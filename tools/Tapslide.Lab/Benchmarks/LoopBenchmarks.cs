@@ -34,7 +34,8 @@ public class LoopBenchmarks
 
 /// <summary>
 /// Restart time of a 17-chunk level (level 21): the first build in a fresh scene, and rebuilds from warm pools
-/// cycling through levels 21 to 25.
+/// cycling through levels 21 to 25. A rebuild counts the physics world's catch-up with it (what the next step would
+/// do first), since colliders switched on and off join and leave the world there.
 /// </summary>
 [MemoryDiagnoser]
 public class RestartBenchmarks
@@ -70,5 +71,6 @@ public class RestartBenchmarks
     {
         gm.forcedLevel = 21 + restarts++ % 5;
         gm.Restart();
+        Physics.SyncTransforms();
     }
 }
