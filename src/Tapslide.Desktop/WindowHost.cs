@@ -73,8 +73,10 @@ public static class WindowHost
         // race's own figure. The loading screen before the first level (which makes the sounds) is counted apart.
         var builds = new BuildWatch();
         builds.Built();
-        long allocated = 0, allocatedBeforeLevel = 0, frameAlloc0;
-        int allocFrames = 0, buildFramesLeft = 0, framesBeforeLevel = 0;
+        // The frames while a race runs (the state is playing) are also counted apart, the menus and result screens left out.
+        AllocCount allocated = default, beforeLevel = default, racing = default;
+        long frameAlloc0;
+        int buildFramesLeft = 0;
         bool levelBuilt = false;
         int gcAtWarmup = 0;
         int frames = 0;
@@ -114,8 +116,12 @@ public static class WindowHost
             if (builds.Built()) { buildFramesLeft = BuildFrames; levelBuilt = true; }
             if (buildFramesLeft > 0) buildFramesLeft--;
             else if (frames < WarmupFrames) { }
-            else if (levelBuilt) { allocated += frameAlloc; allocFrames++; }
-            else { allocatedBeforeLevel += frameAlloc; framesBeforeLevel++; }
+            else if (levelBuilt)
+            {
+                allocated.Add(frameAlloc);
+                if (Racing()) racing.Add(frameAlloc);
+            }
+            else beforeLevel.Add(frameAlloc);
             frames++;
             bool last = (o.Frames >= 0 && frames >= o.Frames) || hooks.Done;
             var setShot = hooks.TakeShot();
@@ -163,12 +169,23 @@ public static class WindowHost
         if (o.Json)
         {
             // A window that never builds a level (a lab scene) has only the frames before one.
-            if (!levelBuilt) (allocated, allocFrames, allocatedBeforeLevel, framesBeforeLevel) = (allocatedBeforeLevel, framesBeforeLevel, 0, 0);
+            if (!levelBuilt) (allocated, beforeLevel) = (beforeLevel, default);
             Console.WriteLine(Report(o, frames, started.Elapsed.TotalSeconds, stats, tickStats, drawStats, swapStats, rs, shot,
-                allocated, allocFrames, allocatedBeforeLevel, framesBeforeLevel, gcs));
+                allocated, beforeLevel, racing, gcs));
         }
         return o.Screenshot != null && !shot.saved ? 1 : 0;
     }
+
+    struct AllocCount
+    {
+        public long bytes;
+        public int frames;
+        public void Add(long b) { bytes += b; frames++; }
+        public readonly long PerFrame => frames > 0 ? bytes / frames : 0;
+    }
+
+    static bool Racing() => Tapslide.Core.GameManager.HasInstance && Tapslide.Core.GameManager.Instance is { IsDestroyed: false, CurrentState: { } s }
+        && s.CurrentValue == Tapslide.Core.GameManager.State.Level_Playing;
 
     /// <summary>Tells when the game has built a level since the last look (the game manager comes and goes with the scene).</summary>
     sealed class BuildWatch : IDisposable
@@ -246,6 +263,9 @@ public static class WindowHost
         public int allocFrames;
         public long allocBytesBeforeLevel;
         public int allocFramesBeforeLevel;
+        // Of those, the frames while a race runs.
+        public long allocBytesPerRaceFrame;
+        public int allocRaceFrames;
         public int gen0Collections;
         // Presses of the touch, those a button took, those the player's car read while racing, and its drifts.
         public long presses, buttonPresses;
@@ -263,7 +283,7 @@ public static class WindowHost
     };
 
     static string Report(Options o, int frames, double seconds, FrameStats s, FrameStats tick, FrameStats draw, FrameStats swap,
-        RenderStats rs, ScreenshotInfo shot, long allocated, int allocFrames, long allocatedBeforeLevel, int framesBeforeLevel, int gcs)
+        RenderStats rs, ScreenshotInfo shot, AllocCount allocated, AllocCount beforeLevel, AllocCount racing, int gcs)
     {
         var r = new WindowReport
         {
@@ -276,8 +296,9 @@ public static class WindowHost
             instancedDraws = rs.instancedGroups, singleDraws = rs.singleDraws, transparentDraws = rs.transparentDraws,
             renderers = rs.renderers, batchedRenderers = rs.batchedRenderers, triangles = rs.triangles, particles = rs.particles,
             renderScale = renderScale, camera = rs.cameraFound, shadows = rs.shadowsDrawn,
-            allocBytesAfterWarmup = allocated, allocBytesPerFrame = allocFrames > 0 ? allocated / allocFrames : 0, allocFrames = allocFrames,
-            allocBytesBeforeLevel = allocatedBeforeLevel, allocFramesBeforeLevel = framesBeforeLevel,
+            allocBytesAfterWarmup = allocated.bytes, allocBytesPerFrame = allocated.PerFrame, allocFrames = allocated.frames,
+            allocBytesBeforeLevel = beforeLevel.bytes, allocFramesBeforeLevel = beforeLevel.frames,
+            allocBytesPerRaceFrame = racing.PerFrame, allocRaceFrames = racing.frames,
             gen0Collections = gcs,
             presses = Input.TouchDownCount, buttonPresses = Input.ClaimedDownCount, carTaps = carTaps, drifts = drifts,
         };
