@@ -93,6 +93,7 @@ public class SkinLoader : Behaviour
         t.LocalScale = System.Numerics.Vector3.One;
         skin.gameObject.SetActive(true);
 
+        FindWheelSystems(skin);
         var level0 = skin.wheelFx != null && skin.wheelFx.Length > 0 ? skin.wheelFx[0] : null;
         bool allowed = WheelFxAllowed(isBot);
         for (int k = 0; k < 4; k++)
@@ -125,7 +126,23 @@ public class SkinLoader : Behaviour
         w.wheelFx = fx;
         w.minWheelFxSideSpeed = minSideSpeed;
         w.hasWheelFx = allowed && fx != null;
-        w.wheelFxSystems = w.hasWheelFx ? fx.GetComponentsInChildren<ParticleSystem>(true) : Array.Empty<ParticleSystem>();
+        w.wheelFxSystems = w.hasWheelFx ? SystemsUnder(fx) : Array.Empty<ParticleSystem>();
+    }
+
+    // A wheel effect's particle systems, looked up once: the multiplier rewires the wheels at every change in a race.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ParticleSystem, ParticleSystem[]> systemsUnder = new();
+
+    static ParticleSystem[] SystemsUnder(ParticleSystem fx) => systemsUnder.GetValue(fx, static f => f.GetComponentsInChildren<ParticleSystem>(true));
+
+    /// <summary>Looks up every wheel effect of the skin's multiplier levels, when the skin is put on rather than mid-race.</summary>
+    static void FindWheelSystems(Skin skin)
+    {
+        if (skin.wheelFx == null) return;
+        foreach (var level in skin.wheelFx)
+        {
+            if (level?.wheelFx == null) continue;
+            foreach (var fx in level.wheelFx) if (fx != null) SystemsUnder(fx);
+        }
     }
 
     /// <summary>
@@ -152,7 +169,7 @@ public class SkinLoader : Behaviour
                 var fx = level?.wheelFx != null && i < level.wheelFx.Length ? level.wheelFx[i] : null;
                 if (fx == null) continue;
                 fx.gameObject.SetActive(true);
-                foreach (var ps in fx.GetComponentsInChildren<ParticleSystem>(true)) ps.rateOverDistanceMultiplier = 0f;
+                foreach (var ps in SystemsUnder(fx)) ps.rateOverDistanceMultiplier = 0f;
             }
             var chosen = levels[mult];
             var wheelFx = chosen?.wheelFx != null && i < chosen.wheelFx.Length ? chosen.wheelFx[i] : null;
@@ -178,7 +195,7 @@ public class SkinLoader : Behaviour
                     if (ps != null) ps.rateOverDistanceMultiplier = 0f;
             w.hasWheelFx = on;
             if (on && (w.wheelFxSystems == null || w.wheelFxSystems.Length == 0))
-                w.wheelFxSystems = w.wheelFx.GetComponentsInChildren<ParticleSystem>(true);
+                w.wheelFxSystems = SystemsUnder(w.wheelFx);
         }
     }
 }

@@ -144,15 +144,8 @@ public sealed partial class ColorSchemes
         var o = originalMaterials;
         var road = o?.roadMaterial;
         var stroke = o?.sandStrokeMaterial;
-        foreach (var m in new[] { road, stroke })
-        {
-            if (m == null) continue;
-            m.SetFloat(EPICENTER_X, position.X);
-            m.SetFloat(EPICENTER_Z, position.Z);
-            m.SetFloat(AffectedArea, 0f);
-            m.SetFloat(WAVE_WIDTH, WaveWidth);
-            m.SetColor(WAVE_SHADE_COLOR, pointsEarningShadeColor);
-        }
+        StartWaveOn(road, position);
+        StartWaveOn(stroke, position);
         if (road != null)
         {
             road.SetFloat(TINT_AFFECT, 1f);
@@ -168,6 +161,16 @@ public sealed partial class ColorSchemes
         StopRoutine();
         waveSpeed = WaveSpeedPerMultiplier * Math.Max(1, multiplier);
         StartRoutine(Routine.Wave, fadeTime);
+    }
+
+    void StartWaveOn(Material m, System.Numerics.Vector3 position)
+    {
+        if (m == null) return;
+        m.SetFloat(EPICENTER_X, position.X);
+        m.SetFloat(EPICENTER_Z, position.Z);
+        m.SetFloat(AffectedArea, 0f);
+        m.SetFloat(WAVE_WIDTH, WaveWidth);
+        m.SetColor(WAVE_SHADE_COLOR, pointsEarningShadeColor);
     }
 
     /// <summary>
