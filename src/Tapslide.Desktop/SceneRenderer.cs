@@ -326,6 +326,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         pass++;
         fogThisPass = RenderSettings.fog;
 
+        joinVertices = 0;
         Collect();
         SweepBatches();
         RebuildBatches();
@@ -498,7 +499,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (st.stable < int.MaxValue) st.stable++;
         if (st.batch != null && (hasBlock || transparent)) LeaveBatch(st);
 
-        if (st.batch == null && !hasBlock && !transparent && st.stable >= StableFramesToBatch) JoinBatch(st);
+        if (st.batch == null && !hasBlock && !transparent && st.stable >= StableFramesToBatch) TryJoinBatch(st);
         if (st.batch != null) { Stats.batchedRenderers++; return; }
 
         var gm = Upload(mesh);
@@ -571,14 +572,27 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- merged batches ----
 
-    void JoinBatch(RendererState st)
+    /// <summary>
+    /// Vertices of merged batches rebuilt per frame for renderers joining them. A level's build brings hundreds of
+    /// renderers to rest in the same frame, and building all their batches at once made one frame 25 ms longer; the
+    /// rest join over the next frames, drawn as before meanwhile. At least one renderer joins each frame.
+    /// </summary>
+    public const int JoinVerticesPerFrame = 20000;
+    int joinVertices;
+
+    bool TryJoinBatch(RendererState st)
     {
         var mesh = st.mesh;
         if (!(mesh.backendHandle is GpuMesh gm && gm.version == mesh.Version)) gm = Upload(mesh);
         WorldBounds(gm.boundsMin, gm.boundsMax, st.world, out var mn, out var mx);
         var c = (mn + mx) * 0.5f;
         var key = new BatchKey(st.material, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), st.castShadows);
-        if (!batchMap.TryGetValue(key, out var b))
+        bool found = batchMap.TryGetValue(key, out var b);
+        // A batch already due for a rebuild costs only the newcomer; a clean one is written again whole.
+        int cost = gm.geometry.vertexCount + (found && !b.dirty ? b.triangles * 3 : 0);
+        if (joinVertices > 0 && joinVertices + cost > JoinVerticesPerFrame) return false;
+        joinVertices += cost;
+        if (!found)
         {
             if (!freeBatches.TryPop(out b)) b = new Batch();
             b.key = key;
@@ -589,6 +603,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         st.batchIndex = b.members.Count;
         b.members.Add(st);
         b.dirty = true;
+        return true;
     }
 
     static void LeaveBatch(RendererState st)
