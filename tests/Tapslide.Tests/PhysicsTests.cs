@@ -556,6 +556,35 @@ public class PhysicsTests
         Assert.Same(rb, hit.rigidbody);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, true)]       // well inside the volume
+    [InlineData(3.6f, 0f, true)]     // its sphere crosses the volume's end: the full test
+    [InlineData(4.6f, 0f, false)]    // past the end by a few centimetres
+    [InlineData(0f, 2.2f, false)]    // beside it, clear of its side
+    [InlineData(0f, 1.4f, true)]     // poking through its side
+    public void A_turned_and_offset_volume_meets_a_crate_exactly_where_they_overlap(float along, float across, bool meets)
+    {
+        Scene.CreateNew();
+        // The volume turned 30 degrees on a body whose centre of mass lies 2 m off it; the crate's box is offset on its own body.
+        var car = new GameObject("Car");
+        car.transform.Position = new Vector3(5f, 0f, -3f);
+        car.transform.Rotation = Quat.Euler(0f, 30f, 0f);
+        car.AddComponent(new Rigidbody { useGravity = false, collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic });
+        car.AddComponent(new BoxCollider { center = new Vector3(0f, 0f, -2f) });
+        var volume = new GameObject("Volume", car.transform);
+        volume.transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        volume.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(3f, 2f, 8f) });
+        var crate = new GameObject("Crate");
+        crate.transform.Rotation = Quat.Euler(0f, 30f, 0f);
+        // The crate's box sits 0.5 m forward of its object; placed so that the box's centre lands at (across, along) in the volume.
+        crate.transform.Position = volume.transform.TransformPoint(new Vector3(across, 0f, along - 0.5f));
+        crate.AddComponent(new BoxCollider { center = new Vector3(0f, 0f, 0.5f), size = new Vector3(0.5f, 0.5f, 0.5f) });
+        crate.AddComponent(new Rigidbody { useGravity = false });
+        var log = crate.AddComponent<Recorder>();
+        Steps(3);
+        Assert.Equal(meets ? new[] { "enter Volume" } : [], log.log.Where(e => e.StartsWith("enter")));
+    }
+
     [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_or_on_the_ground_stays_inside_and_touching()
     {

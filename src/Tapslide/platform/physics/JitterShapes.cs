@@ -16,11 +16,14 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>The radius of a sphere about the body's position that holds the whole shape.</summary>
     public float reach;
+    /// <summary>The radius of a sphere about the shape's own centre (its place in the body) that holds it.</summary>
+    public float radius;
 
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation) : base(shape, translation, rotation)
     {
         this.owner = owner;
-        reach = Reach(shape, translation);
+        radius = Radius(shape);
+        reach = radius + translation.Length();
     }
 
     /// <summary>Places the shape again after its size changed.</summary>
@@ -28,13 +31,14 @@ internal sealed class ColliderShape : TransformedShape
     {
         Translation = translation;
         Transformation = rotation;
-        reach = Reach(OriginalShape, translation);
+        radius = Radius(OriginalShape);
+        reach = radius + translation.Length();
     }
 
-    static float Reach(RigidBodyShape shape, in JVector translation)
+    static float Radius(RigidBodyShape shape)
     {
         shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
-        return JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length() + translation.Length();
+        return JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length();
     }
 }
 
@@ -225,6 +229,39 @@ internal static class ShapeMath
         }
         return true;
     }
+
+    /// <summary>
+    /// Whether a box and another shape overlap, where the other's bounding sphere makes it plain: the sphere wholly
+    /// inside the box, or wholly beyond one of its faces. Null when only the full test can tell. A trigger overlaps
+    /// all it reports on every step, and the wake-up volume's box holds most of what it meets well inside.
+    /// </summary>
+    public static bool? PlainOverlap(ColliderShape box, ColliderShape other)
+    {
+        if (box.OriginalShape is not BoxShape b) return null;
+        var hb = box.RigidBody;
+        var ho = other.RigidBody;
+        if (hb == null || ho == null) return null;
+        ref var bd = ref hb.Data;
+        ref var od = ref ho.Data;
+        // The other's centre in the box's body frame.
+        var centre = JVector.ConjugatedTransform(od.Position - bd.Position, bd.Orientation)
+            + JVector.Transform(other.Translation, JQuaternion.Conjugate(bd.Orientation) * od.Orientation) - box.Translation;
+        float r = other.radius;
+        var half = b.Size * 0.5f;
+        var axes = box.Transformation;
+        bool inside = true;
+        for (int k = 0; k < 3; k++)
+        {
+            float p = MathF.Abs(JVector.Dot(axes.GetColumn(k), centre));
+            float h = k == 0 ? half.X : k == 1 ? half.Y : half.Z;
+            if (p - r > h + PlainMargin) return false;
+            if (p + r >= h - PlainMargin) inside = false;
+        }
+        return inside ? true : null;
+    }
+
+    // Clear of the rounding of the numbers here: nearer than this the full test decides.
+    const float PlainMargin = 0.001f;
 
     // Far above the sweep's own distance tolerance (0.0001) and the rounding of the numbers here.
     const float SweepMargin = 0.01f;

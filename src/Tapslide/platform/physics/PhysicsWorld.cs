@@ -811,6 +811,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var bb = b.body?.jbody ?? hb;
         if (!ba.IsActive && !bb.IsActive) return false;
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+        if (sa is ColliderShape ca && sb is ColliderShape cb && (ShapeMath.PlainOverlap(ca, cb) ?? ShapeMath.PlainOverlap(cb, ca)) is bool plain)
+            return plain;
         var qa = ha.Orientation;
         var qb = hb.Orientation;
         var pa = ha.Position;
