@@ -70,6 +70,61 @@ public class BotTests
         Assert.True(bot.Body.isKinematic);
     }
 
+    /// <summary>Distance along the level's road (metres from the start of its first chunk) of the road point nearest to a position.</summary>
+    sealed class RoadDistance
+    {
+        readonly List<(Vector3 p, float s)> line = new();
+
+        public RoadDistance(IReadOnlyList<RoadChunk> chunks)
+        {
+            float s = 0f;
+            Vector3? last = null;
+            foreach (var chunk in chunks)
+                foreach (var sample in RoadLine.PathOf(chunk).Samples)
+                {
+                    var p = chunk.transform.TransformPoint(sample.position).WithY(0f);
+                    if (last is { } l) s += Vector3.Distance(l, p);
+                    line.Add((p, s));
+                    last = p;
+                }
+        }
+
+        public float At(Vector3 position)
+        {
+            var flat = position.WithY(0f);
+            return line.MinBy(q => Vector3.DistanceSquared(q.p, flat)).s;
+        }
+    }
+
+    [Fact]
+    public void Where_the_road_folds_back_a_bot_parked_alongside_stays_parked()
+    {
+        // Level 11 lays two 135° bends in a row, so the road comes back alongside itself: the bot parked two chunks on
+        // stands 40 to 50 m to the side of the player while the road still runs 120 to 140 m to it. Woken there, it
+        // keeps a lead the faster player cannot make up over the rest of the road. Every chunk bot wakes ahead of the
+        // car, near the line it heads along.
+        var gm = RealRace.Build(11);
+        Vehicle.Autopilot.Attach(gm.Player);
+        var road = new RoadDistance(gm.SpawnedChunks);
+        gm.StartGame();
+        var woken = new Dictionary<BotController, (float side, float lead)>();
+        GameLoop.RunFor(60f, ControlsFixture.Frame, () =>
+        {
+            var car = gm.Player.transform;
+            foreach (var bot in gm.BotsManager.ActiveBots)
+                if (!gm.BotsManager.StartBots.Contains(bot) && !bot.Body.isKinematic && !woken.ContainsKey(bot))
+                {
+                    var to = (bot.transform.Position - car.Position).WithY(0f);
+                    woken[bot] = (MathF.Abs(Vector3.Dot(to, car.Right.WithY(0f).Normalized())),
+                        road.At(bot.transform.Position) - road.At(car.Position));
+                }
+            return gm.CurrentState.CurrentValue != Core.GameManager.State.Level_Playing;
+        });
+        string seen = string.Join(", ", woken.Values.Select(w => $"{w.side:0} m aside, {w.lead:0} m on"));
+        Assert.True(woken.Count >= 6, seen);
+        Assert.All(woken.Values, w => Assert.True(w.side < 25f, seen));
+    }
+
     // ---- fake taps ----
 
     static float SecondsUntil(BotFixture f, Func<bool> done, float limit = 15f)

@@ -69,7 +69,8 @@ Commands:
   bench [ARGS]          the BenchmarkDotNet benchmarks (frame loop, car physics, level restart); ARGS go to it,
                         e.g. --filter '*Loop*'
 Options:
-  --trace FILE          races: write the road, barriers and the car's path frame by frame to FILE
+  --trace FILE          races: write the road, barriers and the car's path frame by frame to FILE; window: the
+                        car's pose, the level state and the place every frame
   --tune NAME=V;...     override control, car, opponent or road tuning values by name
   --triangles N         render-reference: the triangles of its one mesh
   --schemes             location-pictures: each world under each of its colour schemes too

@@ -60,6 +60,14 @@ public sealed class RaceTrace : IDisposable
         var t = this;
         t.race = race;
         t.taps = 0;
+        WriteRoad(t.w, gm, race);
+        TrackObjectsOf(t, gm.SpawnedChunks);
+        t.gm = gm;
+    }
+
+    /// <summary>The road of the level just built: edges, bends, connectors, barriers and direction markers.</summary>
+    public static void WriteRoad(TextWriter w, GameManager gm, int race)
+    {
         var road = gm.SpawnedChunks;
         for (int i = 0; i < road.Count; i++)
         {
@@ -74,16 +82,8 @@ public sealed class RaceTrace : IDisposable
                 var r = chunk.transform.TransformPoint(p.position + p.Right * p.width * 0.5f);
                 sb.Append(string.Create(Ci, $" {l.X:0.##},{l.Z:0.##},{r.X:0.##},{r.Z:0.##}"));
             }
-            t.w.WriteLine(sb.ToString());
-            float scale = MathF.Abs(chunk.transform.LocalScale.Z);
-            for (int b = 0; b < path.Bends.Count; b++)
-            {
-                var bend = path.Bends[b];
-                var a = path.At(bend.start); var e = path.At(bend.end);
-                var pa = chunk.transform.TransformPoint(a.position); var pe = chunk.transform.TransformPoint(e.position);
-                var ha = System.Numerics.Vector3.Normalize(chunk.transform.TransformVector(a.Forward)); var he = System.Numerics.Vector3.Normalize(chunk.transform.TransformVector(e.Forward));
-                t.w.WriteLine(string.Create(Ci, $"bend {race} {i} {chunk.name} {b} {pa.X:0.###} {pa.Z:0.###} {ha.X:0.####} {ha.Z:0.####} {pe.X:0.###} {pe.Z:0.###} {he.X:0.####} {he.Z:0.####} {MathF.Abs(bend.angle):0.#} {bend.radius * scale:0.##} {a.width * scale:0.##}"));
-            }
+            w.WriteLine(sb.ToString());
+            WriteBends(w, race, i, chunk, path);
         }
         foreach (var part in gm.StraightPartsActive)
         {
@@ -92,7 +92,7 @@ public sealed class RaceTrace : IDisposable
             var a = connector.Samples[0]; var b = connector.Samples[^1];
             var pts = new[] { part.transform.TransformPoint(a.position - a.Right * a.width * 0.5f), part.transform.TransformPoint(a.position + a.Right * a.width * 0.5f),
                 part.transform.TransformPoint(b.position - b.Right * b.width * 0.5f), part.transform.TransformPoint(b.position + b.Right * b.width * 0.5f) };
-            t.w.WriteLine(string.Create(Ci, $"road {race} -1 c {pts[0].X:0.##},{pts[0].Z:0.##},{pts[1].X:0.##},{pts[1].Z:0.##} {pts[2].X:0.##},{pts[2].Z:0.##},{pts[3].X:0.##},{pts[3].Z:0.##}"));
+            w.WriteLine(string.Create(Ci, $"road {race} -1 c {pts[0].X:0.##},{pts[0].Z:0.##},{pts[1].X:0.##},{pts[1].Z:0.##} {pts[2].X:0.##},{pts[2].Z:0.##},{pts[3].X:0.##},{pts[3].Z:0.##}"));
         }
         foreach (var chunk in road)
             foreach (var b in chunk.bumpers)
@@ -103,17 +103,32 @@ public sealed class RaceTrace : IDisposable
                     var bt = box.transform;
                     var p0 = bt.TransformPoint(box.center - new System.Numerics.Vector3(0, 0, box.size.Z * 0.5f));
                     var p1 = bt.TransformPoint(box.center + new System.Numerics.Vector3(0, 0, box.size.Z * 0.5f));
-                    t.w.WriteLine(string.Create(Ci, $"barrier {race} {p0.X:0.##} {p0.Z:0.##} {p1.X:0.##} {p1.Z:0.##}"));
+                    w.WriteLine(string.Create(Ci, $"barrier {race} {p0.X:0.##} {p0.Z:0.##} {p1.X:0.##} {p1.Z:0.##}"));
                 }
             }
         foreach (var chunk in road)
             foreach (var m in chunk.GetComponentsInChildren<Road.DirectionSwitcher>(true))
             {
                 var p = m.transform.Position;
-                t.w.WriteLine(string.Create(Ci, $"marker {race} {p.X:0.##} {p.Z:0.##}"));
+                w.WriteLine(string.Create(Ci, $"marker {race} {p.X:0.##} {p.Z:0.##}"));
             }
-        TrackObjectsOf(t, road);
-        t.gm = gm;
+    }
+
+    /// <summary>
+    /// The bends of road chunk <paramref name="i"/>, one line each: start point and heading, end point and heading,
+    /// turn (degrees), radius and width as laid.
+    /// </summary>
+    public static void WriteBends(TextWriter w, int race, int i, Road.RoadChunk chunk, RoadPath path)
+    {
+        float scale = MathF.Abs(chunk.transform.LocalScale.Z);
+        for (int b = 0; b < path.Bends.Count; b++)
+        {
+            var bend = path.Bends[b];
+            var a = path.At(bend.start); var e = path.At(bend.end);
+            var pa = chunk.transform.TransformPoint(a.position); var pe = chunk.transform.TransformPoint(e.position);
+            var ha = System.Numerics.Vector3.Normalize(chunk.transform.TransformVector(a.Forward)); var he = System.Numerics.Vector3.Normalize(chunk.transform.TransformVector(e.Forward));
+            w.WriteLine(string.Create(Ci, $"bend {race} {i} {chunk.name} {b} {pa.X:0.###} {pa.Z:0.###} {ha.X:0.####} {ha.Z:0.####} {pe.X:0.###} {pe.Z:0.###} {he.X:0.####} {he.Z:0.####} {MathF.Abs(bend.angle):0.#} {bend.radius * scale:0.##} {a.width * scale:0.##}"));
+        }
     }
 
     /// <summary>The shown gates (their posts) and obstacles of every chunk, for checking them against the car's path.</summary>

@@ -5,10 +5,14 @@ namespace Tapslide.Lab;
 
 #nullable enable
 
-/// <summary>The game in the window with the lab's tuning overrides and renderer switches.</summary>
+/// <summary>
+/// The game in the window with the lab's tuning overrides and renderer switches; with --trace, the player's car pose
+/// frame by frame (see <see cref="PoseLog"/>), for scripts that play the window through its mouse.
+/// </summary>
 public class LabWindow : WindowHooks
 {
     protected LabOptions Lab { get; }
+    PoseLog? poses;
 
     public LabWindow(LabOptions lab)
     {
@@ -22,6 +26,7 @@ public class LabWindow : WindowHooks
     public override void Starting()
     {
         if (!string.IsNullOrEmpty(Lab.Tune)) Lab.Game.Tuning = TuningOverrides.Apply(Lab.Game.Tuning, Lab.Tune);
+        if (GetType() == typeof(LabWindow)) poses = PoseLog.Open(Lab.Trace);
     }
 
     readonly record struct FrameRecord(int Frame, double Tick, double Draw, double Swap, int Gen0, int Gen1, int Gen2, double GcPauseMs,
@@ -60,6 +65,8 @@ public class LabWindow : WindowHooks
                 s.renderers.ToString(inv), s.batchedRenderers.ToString(inv), s.particles.ToString(inv)));
         }
     }
+
+    public override void BeforeFrame(float dt) => poses?.Frame();
 }
 
 /// <summary>The renderer's test scene in place of the game (see <see cref="RenderDemo"/>).</summary>

@@ -28,10 +28,12 @@ public sealed record ControlTuning
     /// <summary>Death line below the track height; the road floats well above the background plane.</summary>
     public float ResetHeightOffset { get; init; } = -6f;
     /// <summary>
-    /// The bot-activation volume, 80 m ahead of the player's car and 90 m to the sides: far enough to wake the bot
-    /// round the next bend, near enough that woken bots do not run off with the race.
+    /// The bot-activation volume, 80 m ahead of the player's car and 20 m to each side: near enough that woken bots do
+    /// not run off with the race. It reaches no further to the sides than the road's tightest fold (a U-turn brings
+    /// it back 30 m from itself, centre to centre): wider, it woke bots parked on a stretch running alongside, which
+    /// lay up to two chunks (150 m) on along the road; a bot round the next bend wakes once the car turns toward it.
     /// </summary>
-    public Vector3 BotActivatorSize { get; init; } = new(180f, 12f, 90f);
+    public Vector3 BotActivatorSize { get; init; } = new(40f, 12f, 90f);
     public Vector3 BotActivatorCenter { get; init; } = new(0f, 0f, 35f);
     /// <summary>
     /// A car that stops making progress loses the run like a crash: resting against a bumper, or hanging on a road
