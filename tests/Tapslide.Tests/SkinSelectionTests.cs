@@ -145,4 +145,21 @@ public class SkinSelectionTests
         gm.Restart();
         Assert.True(Manager.gameObject.ActiveSelf);
     }
+
+    static string Dressing(int seed)
+    {
+        var gm = RealRace.Build(12, seed);
+        gm.StartGame();
+        GameLoop.RunFrames(3);
+        return string.Join(",", gm.BotsManager.ActiveBots.Select(b => b.GetComponent<SkinLoader>().CurrentVisual.Type));
+    }
+
+    /// <summary>A seeded run dresses the opponents the same every time, so two runs of one seed can be compared race by race.</summary>
+    [Fact]
+    public void The_opponents_cars_follow_the_runs_seed()
+    {
+        var first = Enumerable.Range(1, 4).Select(Dressing).ToArray();
+        Assert.Equal(first, Enumerable.Range(1, 4).Select(Dressing).ToArray());
+        Assert.True(first.Distinct().Count() > 1, string.Join(" | ", first));
+    }
 }

@@ -36,11 +36,6 @@ public class SkinSelectionManager : Singleton<SkinSelectionManager>
     List<Skin> avaliableSkins;
     readonly List<Skin> botBag = new();
     ReactiveProperty<SkinType> selectedSkin;
-    /// <summary>
-    /// The opponents' looks draw from a source of their own, so dressing a car never shifts what the race draws (a
-    /// seeded headless race replays the same whatever the cars wear).
-    /// </summary>
-    readonly Random looks = new();
     Transform cachedTransform;
 
     public ReadOnlyReactiveProperty<SkinType> SelectedSkin => selectedSkin;
@@ -289,7 +284,7 @@ public class SkinSelectionManager : Singleton<SkinSelectionManager>
         if (!avaliableSkins.Exists(e => e.Type != driven)) return null;
         if (!botBag.Exists(e => e.Type != driven)) { botBag.Clear(); botBag.AddRange(avaliableSkins); }
         int k;
-        do k = looks.Next(botBag.Count); while (botBag[k].Type == driven);
+        do k = GameRandom.LooksIndex(botBag.Count); while (botBag[k].Type == driven);
         var pick = botBag[k];
         botBag.RemoveAt(k);
         return Copy(pick);

@@ -14,17 +14,22 @@ public static class GameRandom
     // The scenery's own stream: creating decor (its flocks draw their creatures) or reusing it from a pool must not
     // shift the draws the race makes after the build (the chest's chunk, the opponents).
     static Random scenery = new();
+    // The opponents' looks: a stream of its own too, so which cars the opponents wear never shifts the race's draws,
+    // yet a seeded run dresses them the same every time.
+    static Random looks = new();
 
     public static void Seed(int seed)
     {
         rng = new Random(seed);
         scenery = new Random(unchecked(seed * 7919 + 17));
+        looks = new Random(unchecked(seed * 104729 + 31));
     }
 
     public static void Unseed()
     {
         rng = new Random();
         scenery = new Random();
+        looks = new Random();
     }
 
     /// <summary>Uniform in [0, 1].</summary>
@@ -38,6 +43,8 @@ public static class GameRandom
     public static float SceneryRange(float min, float max) => min + (max - min) * (float)scenery.NextDouble();
     /// <summary>Uniform int in [min, max) from the scenery's stream; min when the range is empty.</summary>
     public static int SceneryRange(int min, int max) => max <= min ? min : scenery.Next(min, max);
+    /// <summary>Uniform int in [0, count) from the looks' stream (the opponents' cars).</summary>
+    public static int LooksIndex(int count) => looks.Next(count);
     public static Vector3 InsideUnitSphere
     {
         get
