@@ -68,6 +68,10 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     readonly List<Pair> deadPairs = new(2 * ReservedPairs);
     readonly Collision collision = new();
     static readonly Predicate<Pair> IsDead = p => p.dead;
+    // The pairs are met in the engine's hash order, which differs per process: kept sorted by collider ids instead, so
+    // hooks run in the same order in every run.
+    static readonly Comparison<Pair> ByKey = (x, y) => x.key.CompareTo(y.key);
+    bool pairsAdded;
 
     // Ray queries.
     readonly DynamicTree.RayCastFilterPre rayPre;
@@ -84,6 +88,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         world = new JWorld();
         gravity = Physics.gravity;
         world.Gravity = gravity.J();
+        // The engine finds pairs in the order of a hash set seeded afresh by every process; its default solver works
+        // through contacts in that order, so a seeded race did not repeat. This mode sorts them by shape first.
+        world.SolveMode = Jitter2.SolveMode.Deterministic;
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
         world.DynamicTree.Filter = MayEverMeet;
@@ -880,6 +887,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             p.seen = -1;
             pairs.Add(key, p);
             pairList.Add(p);
+            pairsAdded = true;
         }
         if (p.seen != step)
         {
@@ -887,11 +895,28 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             p.count = 0;
             if (!p.entered) p.relVel = VelocityOf(lo) - VelocityOf(hi);
         }
-        if (trigger || p.entered || p.count >= 4) return;
+        if (trigger || p.entered) return;
         // The engine's normal points from shape A to shape B; kept pointing from b toward a.
         var normal = n.N();
         if (!swapped) normal = -normal;
-        p.points[p.count++] = new ContactPoint { point = (pA.N() + pB.N()) * 0.5f, normal = normal, separation = -penetration };
+        var cp = new ContactPoint { point = (pA.N() + pB.N()) * 0.5f, normal = normal, separation = -penetration };
+        // The shapes' contacts arrive in the engine's hash order: the deepest four are kept, deepest first, so which
+        // ones are reported does not depend on that order.
+        int at = p.count;
+        while (at > 0 && Before(cp, p.points[at - 1])) at--;
+        if (at >= p.points.Length) return;
+        int last = Math.Min(p.count, p.points.Length - 1);
+        for (int k = last; k > at; k--) p.points[k] = p.points[k - 1];
+        p.points[at] = cp;
+        if (p.count < p.points.Length) p.count++;
+    }
+
+    static bool Before(in ContactPoint x, in ContactPoint y)
+    {
+        if (x.separation != y.separation) return x.separation < y.separation;
+        if (x.point.X != y.point.X) return x.point.X < y.point.X;
+        if (x.point.Y != y.point.Y) return x.point.Y < y.point.Y;
+        return x.point.Z < y.point.Z;
     }
 
     static Vector3 VelocityOf(Collider c) => c.body != null ? c.body.jbody!.Velocity.N() : Vector3.Zero;
@@ -906,6 +931,11 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     void Dispatch()
     {
         events.Clear();
+        if (pairsAdded)
+        {
+            pairsAdded = false;
+            pairList.Sort(ByKey);
+        }
         for (int i = 0; i < pairList.Count; i++)
         {
             var p = pairList[i];
