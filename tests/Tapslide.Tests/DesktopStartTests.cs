@@ -108,7 +108,44 @@ public sealed class DesktopStartTests : IDisposable
         return p;
     }
 
+    /// <summary>
+    /// Two processes with one seed play the same races, to the frame: the behaviour checks compare builds race by race.
+    /// Each process seeds the runtime's hash codes afresh, which is what made the physics engine's contact order differ.
+    /// </summary>
+    [Fact]
+    public async Task Two_seeded_headless_runs_play_the_same_races()
+    {
+        string[] Args(string data) => ["--headless", "--autopilot", "--races", "2", "--level", "3", "--json", "--seed", "5", "--data-dir", data];
+        var first = Task.Run(() => RunAll(Args(Path.Combine(dir, "a"))));
+        var second = Task.Run(() => RunAll(Args(Path.Combine(dir, "b"))));
+        var runs = await Task.WhenAll(first, second);
+        var races = runs.Select(r =>
+        {
+            Assert.True(r.status == 0, r.stderr);
+            return r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(RaceWithoutTimings).ToArray();
+        }).ToArray();
+        Assert.Equal(2, races[0].Length);
+        Assert.All(races[0], r => Assert.Contains("\"finished\":true", r));
+        Assert.Equal(races[0].Length, races[1].Length);
+        for (int i = 0; i < races[0].Length; i++) Assert.Equal(races[0][i], races[1][i]);
+    }
+
+    // The line of one race less what the machine's speed decides.
+    static string RaceWithoutTimings(string line)
+    {
+        var race = System.Text.Json.Nodes.JsonNode.Parse(line)!.AsObject();
+        Assert.True(race["frames"]!.GetValue<int>() > 0);
+        foreach (var timing in new[] { "meanMs", "p99Ms", "bytesPerFrame" }) Assert.True(race.Remove(timing), timing);
+        return race.ToJsonString();
+    }
+
     static (int status, string stderr) Run(params string[] args)
+    {
+        var (status, _, stderr) = RunAll(args);
+        return (status, stderr);
+    }
+
+    static (int status, string stdout, string stderr) RunAll(params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapslide.Desktop.dll"));
@@ -116,8 +153,8 @@ public sealed class DesktopStartTests : IDisposable
         using var p = Process.Start(psi);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(); Assert.Fail("the second game hung"); }
-        return (p.ExitCode, stderr.Result);
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(); Assert.Fail("the game hung"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     static string DotnetHost()
