@@ -730,4 +730,34 @@ public class PhysicsTests
         Assert.Equal(1, ran);
         Assert.Equal(0, never);
     }
+
+    /// <summary>
+    /// The first pair of shapes to sink into each other on a thread made the engine's penetration buffers then, in the
+    /// middle of a race (35 KB in one frame of level 1). A fresh thread stands for a fresh game here: the test's own
+    /// thread has long since met deep contacts in other tests.
+    /// </summary>
+    [Fact]
+    public void The_first_deep_contact_of_a_game_allocates_almost_nothing()
+    {
+        long firstContact = -1;
+        float landed = float.NaN;
+        var game = new Thread(() =>
+        {
+            Scene.CreateNew();
+            Ground();
+            var rb = Body("Crate", new Vector3(0, 3, 0));
+            Steps(5);
+            // Sunk 0.3 m into the ground: deep enough for the penetration solver, not a gentle landing.
+            rb.transform.Position = new Vector3(0, 0.2f, 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Steps(1);
+            firstContact = GC.GetAllocatedBytesForCurrentThread() - before;
+            Steps(60);
+            landed = rb.transform.Position.Y;
+        });
+        game.Start();
+        game.Join();
+        Assert.InRange(landed, 0.45f, 0.52f);
+        Assert.InRange(firstContact, 0, 2048);
+    }
 }

@@ -103,6 +103,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         scene.PhysicsStep += stepHandler;
         scene.Unloading += unloadHandler;
         for (int i = 0; i < ReservedPairs; i++) pairPool.Push(new Pair());
+        EngineReserves.Stock(world);
     }
 
     /// <summary>The live world of a scene, or null when nothing physical was made in it.</summary>
