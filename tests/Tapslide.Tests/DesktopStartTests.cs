@@ -139,6 +139,35 @@ public sealed class DesktopStartTests : IDisposable
         return race.ToJsonString();
     }
 
+    /// <summary>
+    /// A lab run that plays races, given no data folder, plays from one of its own and removes it after: the player's
+    /// store (here a home folder of the test's) is never written, and nothing is left in the temporary folder.
+    /// </summary>
+    [Fact]
+    public async Task A_lab_race_run_leaves_the_players_store_alone()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+        var temp = Directory.CreateDirectory(Path.Combine(dir, "tmp")).FullName;
+        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapslide.Lab.dll"));
+        foreach (var a in new[] { "tick", "--level", "2", "--races", "1", "--warm-races", "0", "--json" }) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        psi.Environment["TMPDIR"] = temp;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { p.Kill(); Assert.Fail("the lab hung"); }
+        Assert.True(p.ExitCode == 0, await stderr);
+        Assert.Contains("\"finished\":1", await stdout);
+        // The dotnet host may keep its own first-run files in a new home; nothing else may appear there.
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories), f => !f.Contains("/.dotnet"));
+        Assert.Empty(Directory.GetDirectories(temp, "tapslide-lab-*"));
+    }
+
     static (int status, string stderr) Run(params string[] args)
     {
         var (status, _, stderr) = RunAll(args);

@@ -85,7 +85,9 @@ Options:
   --frame-log FILE      window, render-reference: a tab-separated line per frame (tick, draw and swap ms, the
                         collections so far, allocation, draw calls, uploads, batch rebuilds) in FILE
 Game options (as the game takes them): --level, --races, --json, --data-dir, --config, --frames, --screenshot,
-  --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps";
+  --width, --height, --uncapped, --autopilot, --watch-ads, --seed, --fps
+  races, tick, bot-lap and window play from a fresh stored game of their own, removed after the run, unless
+  --data-dir names one";
 
     static readonly string[] Commands = ["races", "tick", "restart", "bot-lap", "window", "render-demo", "render-reference", "screen-set", "skin-previews", "location-pictures", "decor-previews", "world-shots", "bench"];
 

@@ -25,6 +25,29 @@ public static class Program
         if (StartupChecks.OutputFileProblem("--trace", lab.Trace) is { } trace) return StartupChecks.Refuse(trace, 2);
         if (StartupChecks.OutputFileProblem("--frame-log", lab.FrameLog) is { } frameLog) return StartupChecks.Refuse(frameLog, 2);
         var o = lab.Game;
+        string? ownData = OwnDataDir(lab.Command, o);
+        int rc = Run(lab, o);
+        if (ownData == null || !Directory.Exists(ownData)) return rc;
+        if (rc != 0) Console.Error.WriteLine($"Tapslide.Lab: the run's data folder, with its log, is kept: {ownData}");
+        else
+            try { Directory.Delete(ownData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return rc;
+    }
+
+    /// <summary>
+    /// The commands that play races start, unless told otherwise, from a stored game of their own, made for the run
+    /// and removed after it: they never touch the player's progress, and two runs of one build begin alike (run
+    /// on the player's store, a measurement changed from run to run as the coins, cars and missions grew).
+    /// </summary>
+    static string? OwnDataDir(string command, Options o)
+    {
+        if (o.DataDir != null || command is not ("races" or "tick" or "bot-lap" or "window")) return null;
+        o.DataDir = Path.Combine(Path.GetTempPath(), "tapslide-lab-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        return o.DataDir;
+    }
+
+    static int Run(LabOptions lab, Options o)
+    {
         switch (lab.Command)
         {
             case "races":
