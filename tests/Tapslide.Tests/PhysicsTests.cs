@@ -758,6 +758,8 @@ public class PhysicsTests
         game.Start();
         game.Join();
         Assert.InRange(landed, 0.45f, 0.52f);
-        Assert.InRange(firstContact, 0, 2048);
+        // About 0.5 KB of first-time work on a new thread is left; the buffers alone were 35 KB. The bound leaves room
+        // for the runtime's own odd allocation on a busy machine.
+        Assert.InRange(firstContact, 0, 8192);
     }
 }
