@@ -31,8 +31,9 @@ static class EngineReserves
         Ensure(Field(world, "retiredArbiters"), Arbiters);
         Ensure(Field(world, "deferredArbiters"), Arbiters);
         Ensure(Field(world, "brokenArbiters"), Arbiters);
-        if (Field(Field(world, "arbiters"), "dictionaries") is IEnumerable shards)
-            foreach (var shard in shards) Ensure(shard, Arbiters);
+        // The arbiters' table is split into shards by key: the room for all of them is shared out.
+        if (Field(Field(world, "arbiters"), "dictionaries") is Array shards)
+            foreach (var shard in shards) Ensure(shard, Math.Max(16, Contacts / Math.Max(1, shards.Length)));
         if (Field(world, "arbiterPool") is Stack<Arbiter> pool)
             for (int i = 0; i < Arbiters; i++) pool.Push(new Arbiter());
 
